@@ -1,0 +1,36 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Motorcade.Engine;
+
+/// <summary>Which engine calls a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
+
+    public bool Frame, AfterFrame, PhysicsStep, FirstFrame;
+    public bool Triggers, Collisions;
+
+    public static BehaviourTypeInfo Get(Type t) => Cache.GetOrAdd(t, Build);
+
+    private static BehaviourTypeInfo Build(Type t)
+    {
+        return new BehaviourTypeInfo
+        {
+            Frame = Overrides(t, nameof(Behaviour.OnFrame)),
+            AfterFrame = Overrides(t, nameof(Behaviour.OnAfterFrame)),
+            PhysicsStep = Overrides(t, nameof(Behaviour.OnPhysicsStep)),
+            FirstFrame = Overrides(t, nameof(Behaviour.OnFirstFrame)),
+            Triggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay))
+                       || Overrides(t, nameof(Behaviour.OnTriggerExit)),
+            Collisions = Overrides(t, nameof(Behaviour.OnCollisionEnter)) || Overrides(t, nameof(Behaviour.OnCollisionExit)),
+        };
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .FirstOrDefault(x => x.Name == name && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Motorcade.Engine.Input;
+
+/// <summary>Who feeds a value into the registry; each source keeps its own value until it changes it.</summary>
+public enum InputSource { Keyboard = 0, Mouse = 1, Gamepad = 2, OnScreen = 3, Script = 4 }
+
+/// <summary>
+/// Named axes ("Horizontal", "Vertical", "Mouse X", "Mouse Y") and keys ("Space", "Escape", ...) fed by
+/// devices, the on-screen controls and scripted drivers. An axis reads the value of largest magnitude
+/// among its sources; a key is held while any source holds it. Pressed and released edges are taken once
+/// per frame, in the input phase, so a behaviour sees an edge during exactly one frame.
+/// </summary>
+public sealed class InputRegistry
+{
+    private const int Sources = 5;
+
+    private sealed class AxisState { public readonly float[] Values = new float[Sources]; }
+
+    private sealed class KeyState
+    {
+        public readonly bool[] Held = new bool[Sources];
+        public bool Previous, Pressed, Released;
+        public bool Current
+        {
+            get
+            {
+                for (int i = 0; i < Sources; i++) if (Held[i]) return true;
+                return false;
+            }
+        }
+    }
+
+    private readonly Dictionary<string, AxisState> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, KeyState> _keys = new(StringComparer.Ordinal);
+    private readonly List<KeyState> _keyList = new();
+
+    public InputRegistry()
+    {
+        foreach (var a in new[] { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Throttle" }) DeclareAxis(a);
+        foreach (var k in new[] { "Space", "Escape", "Submit", "Brake", "Help" }) DeclareKey(k);
+    }
+
+    /// <summary>The pointer (mouse or first touch) in window pixels, for the UI.</summary>
+    public PointerState Pointer;
+
+    public void DeclareAxis(string name) { if (!_axes.ContainsKey(name)) _axes[name] = new AxisState(); }
+
+    public void DeclareKey(string name)
+    {
+        if (_keys.ContainsKey(name)) return;
+        var k = new KeyState();
+        _keys[name] = k;
+        _keyList.Add(k);
+    }
+
+    /// <summary>The axis value; an undeclared axis reads 0.</summary>
+    public float GetAxis(string name)
+    {
+        if (!_axes.TryGetValue(name, out var a)) return 0f;
+        float best = 0f;
+        for (int i = 0; i < Sources; i++)
+            if (MathF.Abs(a.Values[i]) > MathF.Abs(best)) best = a.Values[i];
+        return best;
+    }
+
+    public void SetAxis(string name, InputSource source, float value)
+    {
+        if (!_axes.TryGetValue(name, out var a)) { DeclareAxis(name); a = _axes[name]; }
+        a.Values[(int)source] = float.IsFinite(value) ? value : 0f;
+    }
+
+    public bool GetKey(string name) => _keys.TryGetValue(name, out var k) && k.Current;
+    public bool GetKeyDown(string name) => _keys.TryGetValue(name, out var k) && k.Pressed;
+    public bool GetKeyUp(string name) => _keys.TryGetValue(name, out var k) && k.Released;
+
+    public void SetKey(string name, InputSource source, bool held)
+    {
+        if (!_keys.TryGetValue(name, out var k)) { DeclareKey(name); k = _keys[name]; }
+        k.Held[(int)source] = held;
+    }
+
+    /// <summary>Drops every value of one source (a device unplugged, a scripted driver done).</summary>
+    public void ClearSource(InputSource source)
+    {
+        foreach (var a in _axes.Values) a.Values[(int)source] = 0f;
+        foreach (var k in _keyList) k.Held[(int)source] = false;
+    }
+
+    internal void BeginFrame()
+    {
+        Pointer.BeginFrame();
+    }
+
+    internal void EndPoll()
+    {
+        for (int i = 0; i < _keyList.Count; i++)
+        {
+            var k = _keyList[i];
+            bool now = k.Current;
+            k.Pressed = now && !k.Previous;
+            k.Released = !now && k.Previous;
+            k.Previous = now;
+        }
+    }
+}
+
+/// <summary>The pointer: position in window pixels and the primary button's state this frame.</summary>
+public struct PointerState
+{
+    public Vector2 Position;
+    public bool Held;
+    public bool Pressed;
+    public bool Released;
+    public float Wheel;
+    /// <summary>Whether a pointer exists at all this frame (false headless until a driver moves it).</summary>
+    public bool Present;
+
+    internal void BeginFrame() { Pressed = false; Released = false; Wheel = 0f; }
+
+    /// <summary>Feeds the pointer for this frame; edges follow from the previous held state.</summary>
+    public void Feed(Vector2 position, bool held, float wheel = 0f)
+    {
+        Present = true;
+        Pressed = held && !Held;
+        Released = !held && Held;
+        Held = held;
+        Position = position;
+        Wheel = wheel;
+    }
+}
