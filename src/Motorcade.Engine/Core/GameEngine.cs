@@ -4,6 +4,7 @@ using Motorcade.Engine.Input;
 using Motorcade.Engine.Physics;
 using Motorcade.Engine.Rendering;
 using Motorcade.Engine.Storage;
+using Motorcade.Engine.UI;
 
 namespace Motorcade.Engine;
 
@@ -47,6 +48,7 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld(this);
         Rendering = new RenderWorld();
         AudioWorld = new AudioWorld(this);
+        Ui = new UiSystem(this);
         _active = new Scene("", -1);
         _current = this;
     }
@@ -68,6 +70,7 @@ public sealed class GameEngine : IDisposable
     public DelayedCallQueue DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
+    public UiSystem Ui { get; }
     public IRenderer? Renderer { get; set; }
     public List<IInputDevice> InputDevices { get; } = new();
     /// <summary>Services of the desktop around the game: browser, quitting, screen sleep.</summary>
@@ -507,6 +510,8 @@ public sealed class GameEngine : IDisposable
             catch (Exception e) { FaultCount++; Log.Error($"input device {InputDevices[i].GetType().Name} failed: {e.Message}"); }
         }
         Input.EndPoll();
+        try { Ui.Route(Input); }
+        catch (Exception e) { FaultCount++; Log.Error($"UI routing failed: {e}"); }
 
         // 2. physics steps due by the fixed step
         _physicsAccumulator += delta;
