@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Motorcade.Desktop;
+
+/// <summary>A command-line mistake: printed in one line, exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir;
+    public bool Headless;
+    public long? Frames;
+    public string? Scene;
+    public readonly List<(string Key, object Value)> Prefs = new();
+    public string? Screenshot;
+    public int ScreenshotFrame = 30;
+    public int Width = 1280;
+    public int Height = 720;
+    /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
+    public string[]? Command;
+
+    public const string Usage =
+        "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
+        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
+        "       motorcade bench render|sim\n" +
+        "       motorcade save show [FILE]";
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        int i = 0;
+        if (args.Count > 0 && !args[0].StartsWith("--", StringComparison.Ordinal))
+        {
+            o.Command = ParseCommand(args, ref i);
+        }
+        for (; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveLong(Value(args, ref i, a), a); break;
+                case "--scene": o.Scene = Value(args, ref i, a); break;
+                case "--pref": o.Prefs.Add(ParsePref(Value(args, ref i, a))); break;
+                case "--screenshot": o.Screenshot = Value(args, ref i, a); break;
+                case "--screenshot-frame": o.ScreenshotFrame = (int)PositiveLong(Value(args, ref i, a), a); break;
+                case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
+                case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--help" or "-h": throw new UsageException(Usage);
+                default: throw new UsageException($"unknown option '{a}' (try --help)");
+            }
+        }
+        if (o.Screenshot is not null && o.Headless) throw new UsageException("--screenshot needs the window; drop --headless");
+        if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException("--screenshot writes a PNG: give a FILE.png");
+        return o;
+    }
+
+    private static string[] ParseCommand(IReadOnlyList<string> args, ref int i)
+    {
+        string first = args[0];
+        if (first.StartsWith("__", StringComparison.Ordinal))
+        {
+            // Hidden child-process entries of the crash and determinism tests take the rest verbatim.
+            i = args.Count;
+            return args.ToArray();
+        }
+        switch (first)
+        {
+            case "bench":
+                if (args.Count < 2 || args[1] is not ("render" or "sim")) throw new UsageException("bench takes 'render' or 'sim'");
+                i = 2;
+                return ["bench", args[1]];
+            case "save":
+                if (args.Count < 2 || args[1] != "show") throw new UsageException("save takes 'show [FILE]'");
+                i = 2;
+                if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal)) { i = 3; return ["save", "show", args[2]]; }
+                return ["save", "show"];
+            default:
+                throw new UsageException($"unknown command '{first}' (try --help)");
+        }
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{option} needs a value");
+        return args[++i];
+    }
+
+    private static long PositiveLong(string s, string option)
+    {
+        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < 0)
+            throw new UsageException($"{option} takes a whole number of 0 or more, not '{s}'");
+        return v;
+    }
+
+    /// <summary>KEY=VALUE: an int32, or a float when the value has a decimal point.</summary>
+    public static (string, object) ParsePref(string s)
+    {
+        int eq = s.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"--pref takes KEY=VALUE, not '{s}'");
+        string key = s[..eq], value = s[(eq + 1)..];
+        if (value.Contains('.'))
+        {
+            if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return (key, f);
+        }
+        else if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return (key, n);
+        throw new UsageException($"--pref {key}: '{value}' is neither a 32-bit integer nor a decimal number");
+    }
+}
