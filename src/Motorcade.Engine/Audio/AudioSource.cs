@@ -41,14 +41,14 @@ public sealed class AudioSource : Behaviour
         Engine.AudioWorld.PlayOneShot(this, clip, volumeScale);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable && Clip is not null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroyed() => Engine.AudioWorld.StopAll(this);
+    protected override void OnDestroyed() => Engine.AudioWorld.StopAll(this);
 
     /// <summary>Plays a clip once at a point of the world, on a voice that belongs to no source.</summary>
     public static void PlayAtPoint(GameEngine engine, AudioClip clip, Vector3 point, float volume = 1f)

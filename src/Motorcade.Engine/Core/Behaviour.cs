@@ -52,21 +52,37 @@ public abstract class Behaviour : EngineObject
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
 
     // ---- engine calls (override the ones you need) ----
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroyed() { }
     /// <summary>Called on a clone after its configuration was copied from the template, before its creation call.</summary>
-    protected internal virtual void OnClonedFrom(Behaviour template) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnClonedFrom(Behaviour template) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+
+    // The engine reaches the calls through these, so every behaviour overrides them as plain protected members.
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeEnable() => OnEnable();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeClonedFrom(Behaviour template) => OnClonedFrom(template);
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void InvokeCollisionExit(Collision c) => OnCollisionExit(c);
 
     // ---- timed sequences ----
 

@@ -17,13 +17,13 @@ internal sealed class BehaviourTypeInfo
     {
         return new BehaviourTypeInfo
         {
-            Frame = Overrides(t, nameof(Behaviour.OnFrame)),
-            AfterFrame = Overrides(t, nameof(Behaviour.OnAfterFrame)),
-            PhysicsStep = Overrides(t, nameof(Behaviour.OnPhysicsStep)),
-            FirstFrame = Overrides(t, nameof(Behaviour.OnFirstFrame)),
-            Triggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay))
-                       || Overrides(t, nameof(Behaviour.OnTriggerExit)),
-            Collisions = Overrides(t, nameof(Behaviour.OnCollisionEnter)) || Overrides(t, nameof(Behaviour.OnCollisionExit)),
+            Frame = Overrides(t, "OnFrame"),
+            AfterFrame = Overrides(t, "OnAfterFrame"),
+            PhysicsStep = Overrides(t, "OnPhysicsStep"),
+            FirstFrame = Overrides(t, "OnFirstFrame"),
+            Triggers = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay")
+                       || Overrides(t, "OnTriggerExit"),
+            Collisions = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionExit"),
         };
     }
 

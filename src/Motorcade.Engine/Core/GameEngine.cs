@@ -212,7 +212,7 @@ public sealed class GameEngine : IDisposable
             }
         }
         to.Enabled = from.Enabled;
-        to.OnClonedFrom(from);
+        to.InvokeClonedFrom(from);
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)
@@ -406,7 +406,7 @@ public sealed class GameEngine : IDisposable
         if (b.State == BehaviourState.Attached)
         {
             b.State = BehaviourState.Created;
-            Call(b, static x => x.OnCreate(), "creation");
+            Call(b, static x => x.InvokeCreate(), "creation");
             if (b.IsDestroyed || !b.Owner.ActiveInHierarchy) return;
         }
         if (b.Enabled && !b.IsLiveEnabled && b.Owner.ActiveInHierarchy) Enable(b);
@@ -424,7 +424,7 @@ public sealed class GameEngine : IDisposable
             b.QueuedForFirstFrame = true;
             _firstFrameQueue.Add(b);
         }
-        Call(b, static x => x.OnEnable(), "enable");
+        Call(b, static x => x.InvokeEnable(), "enable");
     }
 
     private void Disable(Behaviour b)
@@ -432,7 +432,7 @@ public sealed class GameEngine : IDisposable
         b.IsLiveEnabled = false;
         _frame.Remove(b); _after.Remove(b); _physics.Remove(b);
         Sequences.OnBehaviourGone(b);
-        Call(b, static x => x.OnDisable(), "disable");
+        Call(b, static x => x.InvokeDisable(), "disable");
     }
 
     private void DestroyNow(EngineObject target)
@@ -468,7 +468,7 @@ public sealed class GameEngine : IDisposable
         if (b.IsLiveEnabled) Disable(b);
         bool wasCreated = b.State != BehaviourState.Attached;
         b.State = BehaviourState.Destroyed;
-        if (wasCreated) Call(b, static x => x.OnDestroyed(), "destruction");
+        if (wasCreated) Call(b, static x => x.InvokeDestroyed(), "destruction");
         b.IsDestroyed = true;
         _frame.Remove(b); _after.Remove(b); _physics.Remove(b);
         Sequences.OnBehaviourGone(b);
@@ -523,7 +523,7 @@ public sealed class GameEngine : IDisposable
             steps++;
             Time.Delta = step;
             Time.InPhysicsStep = true;
-            RunList(_physics, static b => b.OnPhysicsStep(), "physics step");
+            RunList(_physics, static b => b.InvokePhysicsStep(), "physics step");
             Physics.Step(step);
             Time.InPhysicsStep = false;
         }
@@ -534,14 +534,14 @@ public sealed class GameEngine : IDisposable
         RunFirstFrames();
 
         // 4. per-frame steps
-        RunList(_frame, static b => b.OnFrame(), "frame");
+        RunList(_frame, static b => b.InvokeFrame(), "frame");
 
         // 5. timed sequences and delayed calls that are due
         Sequences.RunDue();
         DelayedCalls.RunDue();
 
         // 6. after-frame steps
-        RunList(_after, static b => b.OnAfterFrame(), "after-frame");
+        RunList(_after, static b => b.InvokeAfterFrame(), "after-frame");
 
         // 7. drawing
         AudioWorld.Update();
@@ -587,7 +587,7 @@ public sealed class GameEngine : IDisposable
             b.QueuedForFirstFrame = false;
             if (b.IsDestroyed || !b.IsLiveEnabled || b.State != BehaviourState.Created) continue;
             b.State = BehaviourState.Started;
-            if (b.TypeInfo!.FirstFrame) Call(b, static x => x.OnFirstFrame(), "first-frame");
+            if (b.TypeInfo!.FirstFrame) Call(b, static x => x.InvokeFirstFrame(), "first-frame");
         }
         _firstFrameQueue.Clear();
     }

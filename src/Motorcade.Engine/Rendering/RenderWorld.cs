@@ -51,8 +51,8 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>An emissive material ignores lighting and fog darkening: lamps, glowing rings.</summary>
     public bool Emissive;
 
-    protected internal override void OnEnable() => Engine.Rendering.Renderers.Add(this);
-    protected internal override void OnDisable() => Engine.Rendering.Renderers.Remove(this);
+    protected override void OnEnable() => Engine.Rendering.Renderers.Add(this);
+    protected override void OnDisable() => Engine.Rendering.Renderers.Remove(this);
 }
 
 /// <summary>A camera; among active cameras the one with the highest depth draws (the last enabled on a tie).</summary>
@@ -64,12 +64,12 @@ public sealed class Camera : Behaviour
     public int Depth;
     internal long EnabledOrder;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EnabledOrder = ++Engine.Rendering.CameraCounter;
         Engine.Rendering.Cameras.Add(this);
     }
-    protected internal override void OnDisable() => Engine.Rendering.Cameras.Remove(this);
+    protected override void OnDisable() => Engine.Rendering.Cameras.Remove(this);
 }
 
 /// <summary>Light, fog and sky of the scene.</summary>

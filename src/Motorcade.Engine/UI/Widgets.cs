@@ -15,8 +15,8 @@ public sealed class UiCanvas : Behaviour
     /// <summary>Reference pixels to window pixels: the smaller of the two axis ratios, so nothing leaves the window.</summary>
     [NotCloned] public float Scale { get; internal set; } = 1f;
 
-    protected internal override void OnEnable() => Engine.Ui.Canvases.Add(this);
-    protected internal override void OnDisable() => Engine.Ui.Canvases.Remove(this);
+    protected override void OnEnable() => Engine.Ui.Canvases.Add(this);
+    protected override void OnDisable() => Engine.Ui.Canvases.Remove(this);
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -150,8 +150,8 @@ public sealed class UiButton : UiWidget
         return true;
     }
 
-    protected internal override void OnEnable() => Engine.Ui.Interactive.Add(this);
-    protected internal override void OnDisable()
+    protected override void OnEnable() => Engine.Ui.Interactive.Add(this);
+    protected override void OnDisable()
     {
         IsHovered = false; IsPressed = false;
         Engine.Ui.Interactive.Remove(this);
@@ -197,8 +197,8 @@ public sealed class UiSlider : UiWidget
 
     [NotCloned] public bool IsDragged { get; internal set; }
 
-    protected internal override void OnEnable() => Engine.Ui.Interactive.Add(this);
-    protected internal override void OnDisable() { IsDragged = false; Engine.Ui.Interactive.Remove(this); }
+    protected override void OnEnable() => Engine.Ui.Interactive.Add(this);
+    protected override void OnDisable() { IsDragged = false; Engine.Ui.Interactive.Remove(this); }
 }
 
 /// <summary>
@@ -249,6 +249,6 @@ public sealed class UiScrollView : UiWidget
         HorizontalNormalizedPosition = _normalized - referencePixels / o;
     }
 
-    protected internal override void OnEnable() { Engine.Ui.Interactive.Add(this); ApplyPosition(); }
-    protected internal override void OnDisable() { IsDragged = false; Engine.Ui.Interactive.Remove(this); }
+    protected override void OnEnable() { Engine.Ui.Interactive.Add(this); ApplyPosition(); }
+    protected override void OnDisable() { IsDragged = false; Engine.Ui.Interactive.Remove(this); }
 }
