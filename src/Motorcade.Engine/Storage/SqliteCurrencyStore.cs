@@ -1,0 +1,112 @@
+using Microsoft.Data.Sqlite;
+
+namespace Motorcade.Engine.Storage;
+
+/// <summary>
+/// The currency store: named int32 balances in an SQLite database file of their own, "currency.db" in the
+/// data folder, read into memory at open and written through at every set with the same durability as the
+/// preference store (see <see cref="SqliteStoreFile"/>).
+/// </summary>
+/// <remarks>
+/// Its own file rather than a table in "preferences.db": each store then owns its connection and its
+/// damaged-file recovery, so a damaged preference file that is moved aside does not take the coin balances
+/// with it (nor the other way round), and neither store's writes wait on the other's lock.
+/// Starting balances are configuration, never written to the file: a name that was never set reads its
+/// starting balance, so changing the configuration changes what a new player starts with.
+/// A failed write writes one error line and keeps the balance in memory; every set writes again, so the
+/// next successful set of that name saves the newest balance.
+/// </remarks>
+public sealed class SqliteCurrencyStore : ICurrencyStore
+{
+    public const string DefaultFileName = "currency.db";
+    private const string StoreName = "currency store";
+
+    private readonly CurrencyLedger _ledger;
+    private readonly SqliteStoreFile _file;
+    private SqliteCommand? _upsert;
+    private readonly SqliteParameter? _nameParameter, _valueParameter;
+    private int _skippedRows;
+    private bool _disposed;
+
+    /// <param name="folder">The data folder.</param>
+    /// <param name="startingBalances">What a name that was never set reads, such as "currency" -> 0.</param>
+    /// <param name="fileName">File name inside the folder.</param>
+    public SqliteCurrencyStore(string folder, IReadOnlyDictionary<string, int> startingBalances,
+        string fileName = DefaultFileName)
+    {
+        _ledger = new CurrencyLedger(StoreName, startingBalances);
+        _file = new SqliteStoreFile(folder, fileName, StoreName,
+            "CREATE TABLE IF NOT EXISTS balances (name TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;",
+            "SELECT name, value, typeof(value) FROM balances;",
+            ReadRow, () => { _ledger.Clear(); _skippedRows = 0; });
+        if (_skippedRows > 0)
+            Log.Error($"{StoreName}: ignored {_skippedRows} unreadable row(s) in {_file.Path}");
+        try
+        {
+            _upsert = _file.Prepare(
+                "INSERT INTO balances (name, value) VALUES ($name, $value) " +
+                "ON CONFLICT (name) DO UPDATE SET value = excluded.value;",
+                "$name", "$value");
+        }
+        catch (SqliteException ex)
+        {
+            Log.Error($"{StoreName}: cannot write to {_file.Path} ({ex.Message}); balances are kept in memory only");
+            _file.Dispose();
+        }
+        if (_upsert is not null)
+        {
+            _nameParameter = _upsert.Parameters["$name"];
+            _valueParameter = _upsert.Parameters["$value"];
+        }
+    }
+
+    /// <summary>Full path of the database file.</summary>
+    public string FilePath => _file.Path;
+
+    private void ReadRow(SqliteDataReader reader)
+    {
+        if (reader.IsDBNull(0) || reader.GetString(2) != "integer") { _skippedRows++; return; }
+        string name = reader.GetString(0);
+        long value = reader.GetInt64(1);
+        if (name.Length == 0 || value < int.MinValue || value > int.MaxValue) { _skippedRows++; return; }
+        _ledger.Load(name, (int)value);
+    }
+
+    public int GetBalance(string name) => _ledger.Get(name);
+
+    public void SetBalance(string name, int value)
+    {
+        if (!_ledger.TrySet(name, value)) return;
+        string? error;
+        if (_upsert is null)
+        {
+            error = _disposed ? "the store is closed" : "the database file is not open";
+        }
+        else
+        {
+            _nameParameter!.Value = name;
+            _valueParameter!.Value = value;
+            try
+            {
+                _upsert.ExecuteNonQuery();
+                return;
+            }
+            catch (SqliteException ex)
+            {
+                error = ex.Message;
+            }
+        }
+        Log.Error($"{StoreName}: could not save the balance \"{name}\" = {value} ({error}); " +
+                  "it is kept in memory for this session");
+    }
+
+    /// <summary>Closes the database file. Balances stay readable from memory; later sets fail with an error line.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _upsert?.Dispose();
+        _upsert = null;
+        _file.Dispose();
+    }
+}
