@@ -1,0 +1,103 @@
+using Motorcade.Engine;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Engine.Core;
+
+public class SceneTests
+{
+    private static GameEngine TwoScenes()
+    {
+        return TestEngines.WithScene(
+            en => { en.CreateObject("a1").Tag = "Finish"; en.CreateObject("a2"); },
+            ("B", en => en.CreateObject("b1")));
+    }
+
+    [Fact]
+    public void LoadScene_TakesEffectAfterTheFrame_AndDestroysTheOldScene()
+    {
+        using var e = TwoScenes();
+        var a1 = e.Find("a1")!;
+        Assert.True(e.LoadScene("B"));
+        Assert.Equal("Test", e.ActiveScene.Name);
+        e.Step(TestEngines.Frame);
+        Assert.Equal("B", e.ActiveScene.Name);
+        Assert.Equal(1, e.ActiveScene.BuildIndex);
+        Assert.False(a1.IsLive());
+        Assert.NotNull(e.Find("b1"));
+    }
+
+    [Fact]
+    public void KeptObject_SurvivesLoads_AndIsFound()
+    {
+        using var e = TwoScenes();
+        var a2 = e.Find("a2")!;
+        var child = e.CreateObject("kid", a2);
+        e.KeepAcrossLoads(child);
+        e.LoadScene(1);
+        e.Step(TestEngines.Frame);
+        Assert.True(a2.IsLive());
+        Assert.Same(a2, e.Find("a2"));
+        Assert.Same(e.KeepAliveScene, child.Scene);
+    }
+
+    [Theory]
+    [InlineData("Nope")]
+    [InlineData("test")]
+    public void LoadScene_UnknownName_LogsAndKeepsTheScene(string name)
+    {
+        using var e = TwoScenes();
+        using var log = new TestEngines.LogCapture();
+        Assert.False(e.LoadScene(name));
+        e.Step(TestEngines.Frame);
+        Assert.Equal("Test", e.ActiveScene.Name);
+        Assert.True(log.Any($"scene '{name}' is not in the app's scene order"));
+    }
+
+    [Fact]
+    public void AsyncLoad_HoldsAtNinetyPercentUntilActivationIsAllowed()
+    {
+        using var e = TwoScenes();
+        var op = e.LoadSceneAsync("B")!;
+        op.AllowActivation = false;
+        e.Steps(5);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.Equal("Test", e.ActiveScene.Name);
+        op.AllowActivation = true;
+        e.Step(TestEngines.Frame);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("B", e.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Find_ByNameAndTag_SeesOnlyActiveObjects()
+    {
+        using var e = TwoScenes();
+        Assert.Equal("a1", e.FindWithTag("Finish")!.Name);
+        Assert.Null(e.FindWithTag("finish"));
+        e.Find("a1")!.SetActive(false);
+        Assert.Null(e.Find("a1"));
+        Assert.Null(e.FindWithTag("Finish"));
+    }
+
+    [Fact]
+    public void TimeScale_OutlivesSceneLoads_AndZeroStillRunsFrameStepsWithZeroTime()
+    {
+        using var e = TwoScenes();
+        e.Time.Scale = 0f;
+        e.LoadScene("B");
+        e.Step(TestEngines.Frame);
+        Assert.Equal(0f, e.Time.Scale);
+        Assert.Equal(0f, e.Time.Delta);
+        Assert.Equal(TestEngines.Frame, e.Time.UnscaledDelta, 5);
+    }
+
+    [Fact]
+    public void LongFrame_IsClampedToTheLongestFrame()
+    {
+        using var e = TwoScenes();
+        e.Step(5f);
+        Assert.Equal(e.Time.MaxFrameTime, e.Time.UnscaledDelta);
+    }
+}

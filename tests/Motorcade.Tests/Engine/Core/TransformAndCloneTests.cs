@@ -1,0 +1,128 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Engine.Core;
+
+public class TransformAndCloneTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    public static TheoryData<Vector3, Vector3, Vector3> Axes => new()
+    {
+        // euler degrees, expected forward, expected right
+        { new(0, 0, 0), Vector3.UnitZ, Vector3.UnitX },
+        { new(0, 90, 0), Vector3.UnitX, -Vector3.UnitZ },
+        { new(0, -90, 0), -Vector3.UnitX, Vector3.UnitZ },
+        { new(90, 0, 0), -Vector3.UnitY, Vector3.UnitX },
+        { new(0, 0, 90), Vector3.UnitZ, Vector3.UnitY },
+        { new(0, 180, 0), -Vector3.UnitZ, -Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(Axes))]
+    public void EulerAngles_TurnForwardAndRightTheGamesWay(Vector3 euler, Vector3 forward, Vector3 right)
+    {
+        using var e = TestEngines.WithScene(_ => { });
+        var o = e.CreateObject("o");
+        o.Transform.EulerAngles = euler;
+        Near(forward, o.Transform.Forward);
+        Near(right, o.Transform.Right);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-45, 170, 5)]
+    [InlineData(80, 359, 181)]
+    [InlineData(0, 270, 0)]
+    public void EulerAngles_RoundTripToTheSameRotation(float x, float y, float z)
+    {
+        var q = EulerMath.FromEuler(x, y, z);
+        var back = EulerMath.FromEuler(EulerMath.ToEuler(q));
+        Assert.True(EulerMath.Angle(q, back) < 0.05f, $"{EulerMath.ToEuler(q)}");
+    }
+
+    [Fact]
+    public void Child_FollowsParent_AndSetParentKeepsWorldPlacement()
+    {
+        using var e = TestEngines.WithScene(_ => { });
+        var parent = e.CreateObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var child = e.CreateObject("c", parent);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+
+        var loose = e.CreateObject("l");
+        loose.Transform.Position = new Vector3(1, 2, 3);
+        loose.Transform.SetParent(parent.Transform, keepWorld: true);
+        Near(new Vector3(1, 2, 3), loose.Transform.Position);
+        parent.Transform.Position += new Vector3(0, 5, 0);
+        Near(new Vector3(1, 7, 3), loose.Transform.Position);
+    }
+
+    [Fact]
+    public void LookAt_PointsForwardAtTheTarget_RotateOwnVersusWorld()
+    {
+        using var e = TestEngines.WithScene(_ => { });
+        var o = e.CreateObject("o");
+        o.Transform.Position = new Vector3(0, 0, 0);
+        o.Transform.LookAt(new Vector3(5, 0, 5));
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), o.Transform.Forward);
+
+        var a = e.CreateObject("a");
+        a.Transform.EulerAngles = new Vector3(0, 0, 90);   // rolled: own up is world -X
+        a.Transform.Rotate(Vector3.UnitY, 90f);             // about own up
+        var b = e.CreateObject("b");
+        b.Transform.EulerAngles = new Vector3(0, 0, 90);
+        b.Transform.Rotate(Vector3.UnitY, 90f, relativeToWorld: true);
+        Near(new Vector3(0, 1, 0), a.Transform.Forward);
+        Near(new Vector3(1, 0, 0), b.Transform.Forward);
+
+        var m = e.CreateObject("m");
+        m.Transform.EulerAngles = new Vector3(0, 90, 0);
+        m.Transform.Translate(new Vector3(0, 0, 3));
+        Near(new Vector3(3, 0, 0), m.Transform.Position);
+    }
+
+    private sealed class Configured : Behaviour
+    {
+        public int Speed;
+        public SceneObject? Wheel;
+        public SceneObject[] Lights = [];
+        public SceneObject? Outside;
+        private int _runs;
+        public int Runs => _runs;
+        protected override void OnFrame() => _runs++;
+    }
+
+    [Fact]
+    public void Clone_CopiesConfiguration_RemapsInnerReferences_StartsRunTimeStateFresh()
+    {
+        SceneObject? template = null, outside = null;
+        using var e = TestEngines.WithScene(en =>
+        {
+            outside = en.CreateObject("outside");
+            template = en.CreateObject("car");
+            var wheel = en.CreateObject("wheel", template);
+            template.Transform.Position = new Vector3(4, 0, 0);
+            template.Add<Configured>(c => { c.Speed = 7; c.Wheel = wheel; c.Lights = [wheel]; c.Outside = outside; });
+        });
+        e.Steps(3);
+        var parent = e.CreateObject("parent");
+        parent.Transform.Position = new Vector3(0, 10, 0);
+        var copy = e.Clone(template!, parent);
+        var cfg = copy.Get<Configured>()!;
+        Assert.Equal(7, cfg.Speed);
+        Assert.Same(copy.FindChild("wheel"), cfg.Wheel);
+        Assert.Same(copy.FindChild("wheel"), cfg.Lights[0]);
+        Assert.Same(outside, cfg.Outside);
+        Assert.Equal(0, cfg.Runs);
+        Assert.Equal(3, template!.Get<Configured>()!.Runs);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Near(new Vector3(4, 0, 0), copy.Transform.Position);
+        e.Step(TestEngines.Frame);
+        Assert.Equal(1, cfg.Runs);
+    }
+}
