@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Motorcade.Progress;
+using Motorcade.Tests.Engine.Storage;
+
+namespace Motorcade.Tests.Progress;
+
+/// <summary>
+/// Kills a process that saves over and over, at a different moment each round, and checks that the
+/// save file it leaves is always one whole record of one save.
+/// </summary>
+public class SaveFileCrashTests
+{
+    private static string ProgramPath()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "motorcade.dll");
+        Assert.True(File.Exists(path), "the desktop program motorcade.dll is not next to the test assembly: " + path);
+        return path;
+    }
+
+    [Fact]
+    public void KillingAProcessMidSave_AlwaysLeavesAWholeRecord()
+    {
+        using var folder = new TempFolder();
+        var file = new SaveFile(folder.Path);
+        int[] killAfter = [1, 7, 23, 61, 150, 333];
+
+        foreach (int saves in killAfter)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(ProgramPath());
+            start.ArgumentList.Add("__save-probe");
+            start.ArgumentList.Add(folder.Path);
+            using var child = Process.Start(start)!;
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+
+            int lastFinished = -1;
+            while (lastFinished < saves)
+            {
+                string? line = child.StandardOutput.ReadLine();
+                if (line is null)
+                {
+                    child.WaitForExit();
+                    Assert.Fail($"the probe stopped by itself with exit code {child.ExitCode}");
+                }
+                lastFinished = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+
+            SaveFileReadResult result = file.Read();
+            Assert.True(result.IsGood, $"after {saves} saves: {result.State} ({result.Detail})");
+            Assert.True(SaveProbe.IsProbeRecord(result.Data!), $"after {saves} saves the file mixes two saves");
+            // The file holds the last reported save or one that finished after it.
+            Assert.True(result.Data!.getHighScore() >= lastFinished,
+                $"after {saves} saves the file holds save {result.Data.getHighScore()}, older than {lastFinished}");
+        }
+    }
+}
