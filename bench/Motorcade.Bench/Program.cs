@@ -1,1 +1,13 @@
-return 0;
+using Motorcade.Bench;
+
+// dotnet run -c Release --project bench/Motorcade.Bench -- [dispatch]
+string which = args.Length > 0 ? args[0] : "dispatch";
+switch (which)
+{
+    case "dispatch":
+        DispatchBench.Run(Console.Out);
+        return 0;
+    default:
+        Console.Error.WriteLine($"unknown benchmark '{which}'; try: dispatch");
+        return 2;
+}
