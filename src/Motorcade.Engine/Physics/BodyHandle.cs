@@ -21,7 +21,13 @@ internal sealed class BodyHandle
     public readonly SceneObject Object;
     public readonly List<Collider> Colliders = new();
     public JBody? Body;
-    public bool ShapesDirty = true;
+    private bool _shapesDirty = true;
+    /// <summary>Whether the shapes must be rebuilt before the body is used next.</summary>
+    public bool ShapesDirty
+    {
+        get => _shapesDirty;
+        set { _shapesDirty = value; if (value) World.NeedsFlush = true; }
+    }
     public int TriggerCount;
     public int SyncedVersion = int.MinValue;
     /// <summary>The object's pose as last synced with the body (the last good pose).</summary>
@@ -35,6 +41,7 @@ internal sealed class BodyHandle
     public BodyHandle(PhysicsWorld world, RigidBody? component, SceneObject obj)
     {
         World = world; Component = component; Object = obj;
+        world.NeedsFlush = true;
     }
 
     public bool IsStatic => Component is null;
@@ -72,6 +79,7 @@ internal sealed class BodyHandle
         {
             Body = world.CreateRigidBody();
             Body.Tag = this;
+            Body.AffectedByGravity = false;
             Body.Position = bodyPos;
             Body.Orientation = bodyRot;
             Body.BeginCollide += World.BeginCollideHandler;
@@ -242,7 +250,7 @@ internal sealed class BodyHandle
             b.MotionType = motion;
             if (motion == MotionType.Dynamic) UpdateMass();
         }
-        b.AffectedByGravity = rb.UseGravity;
+        b.AffectedByGravity = false;
         DampingStep = dt;
         float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
         b.Damping = (lin / (1f + lin), ang / (1f + ang));
@@ -359,6 +367,42 @@ internal sealed class BodyHandle
         b.AngularVelocity = w;
         if (v != Vector3.Zero || w != Vector3.Zero) b.SetActivationState(true);
         rb.DrivenLastStep = true;
+    }
+
+    /// <summary>
+    /// Before a step: turns the forces and torques gathered since the last step, and gravity, into velocity
+    /// changes, so they act in this step (the library would apply them one step later). Velocities are
+    /// written to the body's data directly: going through the properties would keep resting bodies awake.
+    /// </summary>
+    public void ApplyForces(float dt, Vector3 gravity)
+    {
+        var rb = Component!;
+        var b = Body!;
+        if (rb.IsKinematic) { rb.ClearPendingForces(); return; }
+        bool pushed = rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
+        bool fall = rb.UseGravity && gravity != Vector3.Zero && b.IsActive;
+        if (!pushed && !fall) return;
+        Freeze f = rb.Constraints;
+        ref RigidBodyData d = ref b.Data;
+        Vector3 dv = fall ? gravity * dt : Vector3.Zero;
+        if (pushed)
+        {
+            if (!b.IsActive) b.SetActivationState(true);
+            dv += rb.PendingForce * (dt / rb.Mass);
+            Vector3 dw = rb.PendingAngularAcceleration * dt;
+            if (rb.PendingTorque != Vector3.Zero) dw += JVector.Transform(rb.PendingTorque * dt, d.InverseInertiaWorld);
+            rb.ClearPendingForces();
+            d.AngularVelocity += Mask(dw, f, Freeze.RotationX, Freeze.RotationY, Freeze.RotationZ);
+        }
+        d.Velocity += Mask(dv, f, Freeze.PositionX, Freeze.PositionY, Freeze.PositionZ);
+    }
+
+    private static Vector3 Mask(Vector3 v, Freeze f, Freeze x, Freeze y, Freeze z)
+    {
+        if ((f & x) != 0) v.X = 0;
+        if ((f & y) != 0) v.Y = 0;
+        if ((f & z) != 0) v.Z = 0;
+        return v;
     }
 
     /// <summary>After a step: the transform takes the body's pose. A body whose pose went bad is put back.</summary>

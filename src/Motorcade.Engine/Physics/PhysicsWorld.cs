@@ -36,6 +36,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pending = new();
     private bool _resolveAll;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    /// <summary>Set when a collider or body was added, removed or changed and the world must be brought up to date.</summary>
+    internal bool NeedsFlush;
     private HashSet<(SceneObject, string)>? _logged;
     internal readonly Dictionary<ulong, Collider> ShapeOwners = new();
     internal readonly Action<Arbiter> BeginCollideHandler;
@@ -65,7 +68,9 @@ public sealed class PhysicsWorld
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
+            // Gravity and forces are applied by this wrapper before each step, so that they act in the step
+            // they were given for (the library's own ones act one step late).
+            Gravity = JVector.Zero,
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         BeginCollideHandler = OnBeginCollide;
@@ -75,11 +80,11 @@ public sealed class PhysicsWorld
     /// <summary>Gravity acceleration (m/s²), (0, -9.81, 0) by default.</summary>
     public Vector3 Gravity
     {
-        get => _world.Gravity;
+        get => _gravity;
         set
         {
-            if (!ShapeMath.IsFinite(value)) { Log.Error($"gravity {value} refused; it stays {(Vector3)_world.Gravity}"); return; }
-            _world.Gravity = value;
+            if (!ShapeMath.IsFinite(value)) { Log.Error($"gravity {value} refused; it stays {_gravity}"); return; }
+            _gravity = value;
         }
     }
 
@@ -166,6 +171,7 @@ public sealed class PhysicsWorld
         _bodies.Add(h);
         // Colliders below may now belong to this body instead of a static body or an outer body.
         _resolveAll = true;
+        NeedsFlush = true;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -183,6 +189,7 @@ public sealed class PhysicsWorld
         _bodies.RemoveAt(h.Index);
         for (int i = h.Index; i < _bodies.Count; i++) _bodies[i].Index = i;
         _resolveAll = true;
+        NeedsFlush = true;
     }
 
     internal void AddCollider(Collider c)
@@ -220,6 +227,7 @@ public sealed class PhysicsWorld
     private void Pend(Collider c)
     {
         if (!_pending.Contains(c)) _pending.Add(c);
+        NeedsFlush = true;
     }
 
     private void RemoveStatic(BodyHandle h)
@@ -248,6 +256,8 @@ public sealed class PhysicsWorld
     /// <summary>Puts every pending collider into its body and rebuilds the bodies whose shapes changed.</summary>
     internal void Flush()
     {
+        if (!NeedsFlush) return;
+        NeedsFlush = false;
         if (_resolveAll)
         {
             _resolveAll = false;
@@ -340,6 +350,7 @@ public sealed class PhysicsWorld
             rb.PreStepVelocity = b.IsActive ? b.Velocity : JVector.Zero;
             h.SyncFromTransform(dt);
             h.ApplyMoveTarget(dt);
+            h.ApplyForces(dt, _gravity);
             if (h.DampingStep != dt) h.ApplySettings(dt);
             if (rb.CenterOfMass != h.BuiltCenterOfMass) h.ShapesDirty = true;
             var cs = h.Colliders;

@@ -149,20 +149,43 @@ public sealed class RigidBody : Behaviour
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Body is { } b ? b.Position : Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
 
-    internal JBody? Body => Handle?.Body;
+    /// <summary>The library's body, brought up to date first (colliders added since the last step are built).</summary>
+    internal JBody? Body
+    {
+        get
+        {
+            var h = Handle;
+            if (h is null) return null;
+            if (h.World.NeedsFlush) h.World.Flush();
+            return h.Body;
+        }
+    }
+
+    // Forces gathered since the last step; the world turns them into velocity changes before the next one.
+    internal Vector3 PendingForce, PendingTorque, PendingAngularAcceleration;
+
+    internal void ClearPendingForces()
+    {
+        PendingForce = PendingTorque = PendingAngularAcceleration = Vector3.Zero;
+    }
 
     // ------------------------------------------------------------------ forces
 
-    /// <summary>Adds a force at the centre of mass. <see cref="ForceMode.Force"/> acts during the next physics
-    /// step only: call it in every <c>OnPhysicsStep</c> for a continuous push. Wakes a sleeping body.</summary>
+    /// <summary>Adds a force at the centre of mass. <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/>
+    /// act during the next physics step only: call them in every <c>OnPhysicsStep</c> for a continuous push.
+    /// The impulse modes change the velocity at once. Wakes a sleeping body; a kinematic body ignores it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!ShapeMath.IsFinite(force)) { Refuse("force", force.ToString()); return; }
         var b = DynamicBody();
         if (b is null) return;
-        JVector f = ToImpulseOrForce(force, mode, out bool impulse);
-        if (impulse) b.ApplyImpulse(f);
-        else b.AddForce(f);
+        switch (mode)
+        {
+            case ForceMode.Force: PendingForce += force; break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; break;
+            case ForceMode.Impulse: b.ApplyImpulse(force); break;
+            default: b.ApplyImpulse(force * _mass); break;
+        }
     }
 
     /// <summary>Adds an impulse (newton-seconds) at the centre of mass: the velocity changes at once.</summary>
@@ -174,30 +197,40 @@ public sealed class RigidBody : Behaviour
         if (!ShapeMath.IsFinite(force) || !ShapeMath.IsFinite(worldPoint)) { Refuse("force", force + " at " + worldPoint); return; }
         var b = DynamicBody();
         if (b is null) return;
-        JVector f = ToImpulseOrForce(force, mode, out bool impulse);
-        JVector p = worldPoint;
-        if (impulse) b.ApplyImpulse(f, p);
-        else b.AddForce(f, p);
+        switch (mode)
+        {
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+                Vector3 f = mode == ForceMode.Force ? force : force * _mass;
+                PendingForce += f;
+                PendingTorque += Vector3.Cross(worldPoint - (Vector3)b.Position, f);
+                break;
+            case ForceMode.Impulse: b.ApplyImpulse(force, worldPoint); break;
+            default: b.ApplyImpulse(force * _mass, worldPoint); break;
+        }
     }
 
-    /// <summary>Adds a torque (world axes, newton-metres; with <see cref="ForceMode.Impulse"/> an angular impulse).</summary>
+    /// <summary>Adds a torque about world axes: newton-metres (<see cref="ForceMode.Force"/>), rad/s² (acceleration),
+    /// an angular impulse, or a change of angular velocity in rad/s.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!ShapeMath.IsFinite(torque)) { Refuse("torque", torque.ToString()); return; }
         var b = DynamicBody();
         if (b is null) return;
-        JVector t = torque;
         switch (mode)
         {
-            case ForceMode.Force: b.Torque += t; break;
-            case ForceMode.Acceleration: b.AngularVelocity += t * Engine.Time.FixedStep; break;
+            case ForceMode.Force: PendingTorque += torque; break;
+            case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
             case ForceMode.Impulse:
                 JSymmetricMatrix inv = b.Data.InverseInertiaWorld;
-                b.AngularVelocity += JVector.Transform(t, inv);
+                b.AngularVelocity += JVector.Transform(torque, inv);
+                b.SetActivationState(true);
                 break;
-            default: b.AngularVelocity += t; break;
+            default:
+                b.AngularVelocity += (JVector)torque;
+                b.SetActivationState(true);
+                break;
         }
-        b.SetActivationState(true);
     }
 
     /// <summary>Velocity of a world point fixed to the body (linear plus the turn about the centre of mass).</summary>
@@ -258,17 +291,6 @@ public sealed class RigidBody : Behaviour
         var b = Body;
         if (b is null || _isKinematic) return null;
         return b;
-    }
-
-    private JVector ToImpulseOrForce(Vector3 v, ForceMode mode, out bool impulse)
-    {
-        switch (mode)
-        {
-            case ForceMode.Acceleration: impulse = false; return v * _mass;
-            case ForceMode.Impulse: impulse = true; return v;
-            case ForceMode.VelocityChange: impulse = true; return v * _mass;
-            default: impulse = false; return v;
-        }
     }
 
     internal void Refuse(string what, string value)
