@@ -1,18 +1,63 @@
+using System.Numerics;
 using Motorcade.Engine;
 
 namespace Motorcade.Platform.Navigation;
 
-/// <summary>The walkable grid of one engine, rebuilt when areas or obstacles change.</summary>
+/// <summary>
+/// The walkable grid of one engine: square cells over the walkable areas, each with its walking height and
+/// its clearance (distance to the nearest obstacle or edge of the walkable ground). It is rebuilt at the next
+/// query after an area or obstacle was switched on or off, moved or resized. Paths are A* over 8 neighbours
+/// (no corner cutting) among the cells whose clearance fits the walker, smoothed by line of sight.
+/// Queries allocate nothing once the grid is built.
+/// </summary>
 public sealed class NavigationWorld
 {
     private static NavigationWorld? _last;
     private readonly GameEngine _engine;
+    private readonly List<WalkableArea> _areas = new();
+    private readonly List<NavObstacle> _obstacles = new();
+    internal readonly List<NavigationAgent> Agents = new();
     private bool _dirty = true;
+    private int[] _areaVersions = [];
+    private int[] _obstacleVersions = [];
+    private Vector3[] _areaSizes = [];
+    private Vector3[] _obstacleSizes = [];
+
+    // The grid.
+    private float _cell;
+    private float _minX, _minZ;
+    private int _w, _h;
+    private bool[] _walkable = [];
+    private float[] _height = [];
+    private float[] _clearance = [];
+
+    // A* working arrays, reused by every search.
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _stamp = [];
+    private int[] _closed = [];
+    private int[] _heap = [];
+    private float[] _heapKey = [];
+    private int _heapCount;
+    private int _search;
+    private readonly List<int> _cells = new();
 
     private NavigationWorld(GameEngine engine) { _engine = engine; }
 
-    /// <summary>Side of one grid cell, metres.</summary>
+    /// <summary>Side of one grid cell, metres. A change takes effect at the next rebuild.</summary>
     public static float CellSize { get; set; } = 0.25f;
+
+    /// <summary>Longest walking slope between neighbouring cells, metres of height per cell; higher is a step that blocks.</summary>
+    public static float MaxStep { get; set; } = 0.4f;
+
+    /// <summary>Height above the walking surface in which an obstacle blocks the way.</summary>
+    public static float WalkerHeight { get; set; } = 1.8f;
+
+    /// <summary>Counts the rebuilds, so agents know to find their paths again.</summary>
+    public int Generation { get; private set; }
+
+    public int Width { get { Refresh(); return _w; } }
+    public int Depth { get { Refresh(); return _h; } }
 
     public static NavigationWorld For(GameEngine engine)
     {
@@ -22,5 +67,366 @@ public sealed class NavigationWorld
     }
 
     internal void Changed() => _dirty = true;
-    internal bool IsDirty => _dirty;
+
+    internal void Add(WalkableArea a) { if (!_areas.Contains(a)) _areas.Add(a); _dirty = true; }
+    internal void Remove(WalkableArea a) { _areas.Remove(a); _dirty = true; }
+    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); _dirty = true; }
+    internal void Remove(NavObstacle o) { _obstacles.Remove(o); _dirty = true; }
+
+    /// <summary>Whether a walker of that radius can stand at the point; gives the walking height there.</summary>
+    public bool IsWalkable(Vector3 point, float radius, out float height)
+    {
+        Refresh();
+        height = point.Y;
+        int c = CellAt(point);
+        if (c < 0 || !Passable(c, radius)) return false;
+        height = _height[c];
+        return true;
+    }
+
+    /// <summary>The walking height under the point, or the point's own height off the grid.</summary>
+    public float HeightAt(Vector3 point)
+    {
+        Refresh();
+        int c = CellAt(point);
+        return c >= 0 && _walkable[c] ? _height[c] : point.Y;
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty && !Moved()) return;
+        Build();
+    }
+
+    private bool Moved()
+    {
+        if (_areaVersions.Length != _areas.Count || _obstacleVersions.Length != _obstacles.Count) return true;
+        for (int i = 0; i < _areas.Count; i++)
+            if (_areas[i].Transform.Version != _areaVersions[i] || _areas[i].Size != _areaSizes[i]) return true;
+        for (int i = 0; i < _obstacles.Count; i++)
+            if (_obstacles[i].Transform.Version != _obstacleVersions[i] || _obstacles[i].Size != _obstacleSizes[i]) return true;
+        return false;
+    }
+
+    private void Build()
+    {
+        _dirty = false;
+        Generation++;
+        _areaVersions = new int[_areas.Count]; _areaSizes = new Vector3[_areas.Count];
+        _obstacleVersions = new int[_obstacles.Count]; _obstacleSizes = new Vector3[_obstacles.Count];
+        for (int i = 0; i < _areas.Count; i++) { _areaVersions[i] = _areas[i].Transform.Version; _areaSizes[i] = _areas[i].Size; }
+        for (int i = 0; i < _obstacles.Count; i++) { _obstacleVersions[i] = _obstacles[i].Transform.Version; _obstacleSizes[i] = _obstacles[i].Size; }
+
+        _cell = Math.Max(0.05f, CellSize);
+        if (_areas.Count == 0) { Allocate(0, 0); return; }
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var p = _areas[i].Transform.Position; var s = _areas[i].Size * 0.5f;
+            minX = Math.Min(minX, p.X - s.X); maxX = Math.Max(maxX, p.X + s.X);
+            minZ = Math.Min(minZ, p.Z - s.Z); maxZ = Math.Max(maxZ, p.Z + s.Z);
+        }
+        _minX = minX; _minZ = minZ;
+        int w = Math.Max(1, (int)float.Ceiling((maxX - minX) / _cell));
+        int h = Math.Max(1, (int)float.Ceiling((maxZ - minZ) / _cell));
+        if ((long)w * h > 4_000_000)
+        {
+            Log.Error($"walkable ground of {maxX - minX:0} × {maxZ - minZ:0} m is too large for cells of {_cell} m; agents will not walk");
+            Allocate(0, 0);
+            return;
+        }
+        Allocate(w, h);
+
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int c = z * w + x;
+                float cx = _minX + (x + 0.5f) * _cell, cz = _minZ + (z + 0.5f) * _cell;
+                float top = float.MinValue;
+                for (int i = 0; i < _areas.Count; i++)
+                {
+                    var p = _areas[i].Transform.Position; var s = _areas[i].Size * 0.5f;
+                    if (cx >= p.X - s.X && cx <= p.X + s.X && cz >= p.Z - s.Z && cz <= p.Z + s.Z) top = Math.Max(top, p.Y + s.Y);
+                }
+                if (top == float.MinValue) continue;
+                _walkable[c] = true;
+                _height[c] = top;
+            }
+
+        for (int i = 0; i < _obstacles.Count; i++) Carve(_obstacles[i]);
+        ComputeClearance();
+    }
+
+    private void Allocate(int w, int h)
+    {
+        _w = w; _h = h;
+        int n = w * h;
+        _walkable = new bool[n]; _height = new float[n]; _clearance = new float[n];
+        _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new int[n];
+        _heap = new int[Math.Max(1, n * 2)]; _heapKey = new float[_heap.Length];
+        _search = 0;
+    }
+
+    private void Carve(NavObstacle o)
+    {
+        var p = o.Transform.Position; var s = o.Size * 0.5f;
+        int x0 = Math.Max(0, (int)float.Floor((p.X - s.X - _minX) / _cell));
+        int x1 = Math.Min(_w - 1, (int)float.Floor((p.X + s.X - _minX) / _cell));
+        int z0 = Math.Max(0, (int)float.Floor((p.Z - s.Z - _minZ) / _cell));
+        int z1 = Math.Min(_h - 1, (int)float.Floor((p.Z + s.Z - _minZ) / _cell));
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * _w + x;
+                if (!_walkable[c]) continue;
+                // Only what stands in the walker's height above this cell's ground blocks it.
+                float ground = _height[c];
+                if (p.Y + s.Y <= ground + 0.05f || p.Y - s.Y >= ground + WalkerHeight) continue;
+                float cx = _minX + (x + 0.5f) * _cell, cz = _minZ + (z + 0.5f) * _cell;
+                // A cell is blocked when any part of it lies in the box.
+                if (cx + _cell * 0.5f < p.X - s.X || cx - _cell * 0.5f > p.X + s.X) continue;
+                if (cz + _cell * 0.5f < p.Z - s.Z || cz - _cell * 0.5f > p.Z + s.Z) continue;
+                _walkable[c] = false;
+            }
+    }
+
+    /// <summary>Two-pass chamfer distance from every cell centre to the nearest blocked cell or the grid's edge.</summary>
+    private void ComputeClearance()
+    {
+        float big = (_w + _h) * _cell * 2f;
+        float d1 = _cell, d2 = _cell * 1.41421356f;
+        for (int z = 0; z < _h; z++)
+            for (int x = 0; x < _w; x++)
+            {
+                int c = z * _w + x;
+                if (!_walkable[c]) { _clearance[c] = 0f; continue; }
+                // Beyond the grid is not walkable: an edge cell is half a cell from it.
+                float v = Math.Min(Math.Min(x, _w - 1 - x), Math.Min(z, _h - 1 - z)) * _cell + _cell * 0.5f;
+                _clearance[c] = Math.Min(big, v);
+            }
+        for (int z = 0; z < _h; z++)
+            for (int x = 0; x < _w; x++)
+            {
+                int c = z * _w + x;
+                if (!_walkable[c]) continue;
+                float v = _clearance[c];
+                if (x > 0) v = Math.Min(v, Near(c - 1, d1));
+                if (z > 0) v = Math.Min(v, Near(c - _w, d1));
+                if (x > 0 && z > 0) v = Math.Min(v, Near(c - _w - 1, d2));
+                if (x < _w - 1 && z > 0) v = Math.Min(v, Near(c - _w + 1, d2));
+                _clearance[c] = v;
+            }
+        for (int z = _h - 1; z >= 0; z--)
+            for (int x = _w - 1; x >= 0; x--)
+            {
+                int c = z * _w + x;
+                if (!_walkable[c]) continue;
+                float v = _clearance[c];
+                if (x < _w - 1) v = Math.Min(v, Near(c + 1, d1));
+                if (z < _h - 1) v = Math.Min(v, Near(c + _w, d1));
+                if (x < _w - 1 && z < _h - 1) v = Math.Min(v, Near(c + _w + 1, d2));
+                if (x > 0 && z < _h - 1) v = Math.Min(v, Near(c + _w - 1, d2));
+                _clearance[c] = v;
+            }
+    }
+
+    // A blocked neighbour is half a cell away (its near edge); a free one passes on its own clearance.
+    private float Near(int n, float step) => _walkable[n] ? _clearance[n] + step : step * 0.5f;
+
+    private int CellAt(Vector3 p)
+    {
+        if (_w == 0) return -1;
+        int x = (int)float.Floor((p.X - _minX) / _cell), z = (int)float.Floor((p.Z - _minZ) / _cell);
+        if (x < 0 || z < 0 || x >= _w || z >= _h) return -1;
+        return z * _w + x;
+    }
+
+    private Vector3 CellCentre(int c) => new(_minX + (c % _w + 0.5f) * _cell, _height[c], _minZ + (c / _w + 0.5f) * _cell);
+
+    private bool Passable(int c, float radius) => _walkable[c] && _clearance[c] >= radius;
+
+    /// <summary>The passable cell nearest to the point within a few metres, or −1.</summary>
+    private int NearestPassable(Vector3 p, float radius, float searchMetres)
+    {
+        int centre = CellAt(p);
+        if (centre >= 0 && Passable(centre, radius)) return centre;
+        int cx = (int)float.Floor((p.X - _minX) / _cell), cz = (int)float.Floor((p.Z - _minZ) / _cell);
+        int rings = (int)float.Ceiling(searchMetres / _cell);
+        int best = -1; float bestD = float.MaxValue;
+        for (int r = 1; r <= rings; r++)
+        {
+            for (int z = cz - r; z <= cz + r; z++)
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    if (Math.Abs(x - cx) != r && Math.Abs(z - cz) != r) continue;
+                    if (x < 0 || z < 0 || x >= _w || z >= _h) continue;
+                    int c = z * _w + x;
+                    if (!Passable(c, radius)) continue;
+                    float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), Flat(CellCentre(c)));
+                    if (d < bestD || (d == bestD && c < best)) { bestD = d; best = c; }
+                }
+            if (best >= 0) return best;
+        }
+        return -1;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// Finds a smoothed path for a walker of that radius; the corners go to <paramref name="corners"/> (the
+    /// first is the start, the last the end). The end is the goal when reachable, else the reachable point
+    /// nearest to it. None when the start is not on walkable ground.
+    /// </summary>
+    public PathStatus FindPath(Vector3 start, Vector3 goal, float radius, List<Vector3> corners)
+    {
+        Refresh();
+        corners.Clear();
+        if (_w == 0) return PathStatus.None;
+        int s = NearestPassable(start, radius, 2f);
+        if (s < 0) return PathStatus.None;
+        int goalCell = CellAt(goal);
+        bool goalOpen = goalCell >= 0 && Passable(goalCell, radius);
+
+        int reached = Search(s, goalOpen ? goalCell : -1, goal, radius);
+        _cells.Clear();
+        for (int c = reached; c >= 0; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+
+        bool complete = goalOpen && reached == goalCell;
+        Vector3 startPoint = new(start.X, _height[s], start.Z);
+        if (CellAt(start) != s) startPoint = CellCentre(s);
+        Vector3 endPoint = complete ? new Vector3(goal.X, _height[goalCell], goal.Z) : CellCentre(reached);
+        Smooth(startPoint, endPoint, radius, corners);
+        return complete ? PathStatus.Complete : PathStatus.Partial;
+    }
+
+    /// <summary>A* from the start; returns the goal cell, or (unreachable goal) the closed cell nearest the goal point.</summary>
+    private int Search(int start, int goalCell, Vector3 goal, float radius)
+    {
+        _search++;
+        if (_search == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _search = 1; }
+        _heapCount = 0;
+        var goalFlat = Flat(goal);
+        int gx = goalCell >= 0 ? goalCell % _w : (int)float.Floor((goal.X - _minX) / _cell);
+        int gz = goalCell >= 0 ? goalCell / _w : (int)float.Floor((goal.Z - _minZ) / _cell);
+        Open(start, 0f, -1, gx, gz);
+        int best = start; float bestD = float.MaxValue;
+        while (_heapCount > 0)
+        {
+            int c = Pop();
+            if (_closed[c] == _search) continue;
+            _closed[c] = _search;
+            if (c == goalCell) return c;
+            float d = Vector2.DistanceSquared(Flat(CellCentre(c)), goalFlat);
+            if (d < bestD) { bestD = d; best = c; }
+            int x = c % _w, z = c / _w;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = x + dx, nz = z + dz;
+                    if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) continue;
+                    int n = nz * _w + nx;
+                    if (_closed[n] == _search || !Passable(n, radius)) continue;
+                    if (Math.Abs(_height[n] - _height[c]) > MaxStep) continue;
+                    // No cutting corners: a diagonal needs both of its sides free.
+                    if (dx != 0 && dz != 0 && (!Passable(z * _w + nx, radius) || !Passable(nz * _w + x, radius))) continue;
+                    float g = _g[c] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    if (_stamp[n] == _search && g >= _g[n]) continue;
+                    Open(n, g, c, gx, gz);
+                }
+        }
+        return best;
+    }
+
+    private void Open(int c, float g, int parent, int gx, int gz)
+    {
+        _stamp[c] = _search;
+        _g[c] = g;
+        _parent[c] = parent;
+        int dx = Math.Abs(c % _w - gx), dz = Math.Abs(c / _w - gz);
+        float h = Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        Push(c, g + h * 1.0001f);
+    }
+
+    private void Push(int c, float key)
+    {
+        if (_heapCount >= _heap.Length)
+        {
+            Array.Resize(ref _heap, _heap.Length * 2);
+            Array.Resize(ref _heapKey, _heap.Length);
+        }
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Less(key, c, _heapKey[p], _heap[p])) break;
+            _heap[i] = _heap[p]; _heapKey[i] = _heapKey[p];
+            i = p;
+        }
+        _heap[i] = c; _heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        int last = _heap[--_heapCount]; float lastKey = _heapKey[_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= _heapCount) break;
+            int r = l + 1;
+            int m = r < _heapCount && Less(_heapKey[r], _heap[r], _heapKey[l], _heap[l]) ? r : l;
+            if (!Less(_heapKey[m], _heap[m], lastKey, last)) break;
+            _heap[i] = _heap[m]; _heapKey[i] = _heapKey[m];
+            i = m;
+        }
+        _heap[i] = last; _heapKey[i] = lastKey;
+        return top;
+    }
+
+    // Ties go to the lower cell index, so equal paths always come out the same way.
+    private static bool Less(float ka, int ca, float kb, int cb) => ka < kb || (ka == kb && ca < cb);
+
+    /// <summary>String-pulls the cell path: from each corner, the farthest later cell in plain sight becomes the next.</summary>
+    private void Smooth(Vector3 start, Vector3 end, float radius, List<Vector3> corners)
+    {
+        corners.Add(start);
+        int n = _cells.Count;
+        if (n <= 1) { if (Flat(end) != Flat(start)) corners.Add(end); return; }
+        Vector3 from = start;
+        int i = 0;
+        while (i < n - 1)
+        {
+            int next = i + 1;
+            for (int j = n - 1; j > i + 1; j--)
+            {
+                Vector3 to = j == n - 1 ? end : CellCentre(_cells[j]);
+                if (Clear(from, to, radius)) { next = j; break; }
+            }
+            Vector3 corner = next == n - 1 ? end : CellCentre(_cells[next]);
+            corners.Add(corner);
+            from = corner;
+            i = next;
+        }
+    }
+
+    /// <summary>Whether a walker of that radius can walk the straight line: every cell it crosses fits, with no step on the way.</summary>
+    public bool Clear(Vector3 a, Vector3 b, float radius)
+    {
+        Vector2 d = Flat(b) - Flat(a);
+        float len = d.Length();
+        int steps = Math.Max(1, (int)float.Ceiling(len / (_cell * 0.25f)));
+        int prev = CellAt(a);
+        for (int k = 0; k <= steps; k++)
+        {
+            float t = k / (float)steps;
+            int c = CellAt(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t));
+            if (c < 0 || !Passable(c, radius)) return false;
+            if (prev >= 0 && Math.Abs(_height[c] - _height[prev]) > MaxStep) return false;
+            prev = c;
+        }
+        return true;
+    }
 }
