@@ -1,0 +1,73 @@
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Engine.Physics;
+using Motorcade.Mission;
+
+namespace Motorcade.Helicopter;
+
+// Landing pads: hovering into a pad's volume draws the helicopter onto the pad's landing point; touching the
+// pad's ground or lining up with it closes the pad, and the passengers board or the mission ends.
+public sealed partial class HelicopterController
+{
+    /// <summary>Alignment (quaternion dot product) above which a pad counts as reached without touching down.</summary>
+    public const float AlignedDot = 0.9999f;
+
+    /// <summary>Set by a "groundPlan" volume; cleared when a pad closes.</summary>
+    public bool parked;
+    /// <summary>Set by a "groundPlanEnd" volume; never cleared.</summary>
+    public bool levelup;
+
+    private readonly List<Passangers> _passengers = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.Owner;
+        if (o.CompareTag(Tags.GroundPlan)) parked = true;
+        else if (o.CompareTag(Tags.GroundPlanEnd)) levelup = true;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var pad = other.Owner;
+        if (!pad.CompareTag(Tags.HPick) && !pad.CompareTag(Tags.HDrop)) return;
+        // A pad that closed earlier in this physics step reports nothing more.
+        if (!pad.ActiveInHierarchy) return;
+        if (slider.IsLive()) slider!.Value = 0f;
+        var point = pad.GetInParent<heliPark>()?.heliPoint.OrNone();
+        if (point is null)
+        {
+            Log.Error($"pad '{pad.Name}' has no landing point");
+            return;
+        }
+        float a = Math.Clamp(Time.Delta, 0f, 1f);
+        var p = Transform.Position;
+        Transform.Position = p + (point.Transform.Position - p) * a;
+        var goal = point.Transform.Rotation;
+        Transform.Rotation = MissionMath.Nlerp(Transform.Rotation, goal, a);
+
+        if (levelup)
+        {
+            pad.SetActive(false);
+            GuiControl.ins.OrNone()?.RatePopUp(true);
+        }
+        // A rotation and its negation are the same turn: alignment is judged on the dot product's size.
+        float dot = MathF.Abs(System.Numerics.Quaternion.Dot(Transform.Rotation, goal));
+        if (dot > AlignedDot || parked)
+        {
+            parked = false;
+            pad.SetActive(false);
+            var boarded = Passangers.ins.OrNone();
+            if (boarded is not null && boarded.behGya) GuiControl.ins.OrNone()?.RatePopUp(true);
+            else SwariyanBithao();
+        }
+    }
+
+    /// <summary>Sends every passenger of the scene walking to the helicopter and turns the camera to the VIP.</summary>
+    public void SwariyanBithao()
+    {
+        _passengers.Clear();
+        Engine.FindAllBehaviours(_passengers);
+        for (int i = 0; i < _passengers.Count; i++) _passengers[i].WalkNow = true;
+        CameraTargetSwitch(2);
+    }
+}

@@ -1,0 +1,12 @@
+using System.Numerics;
+using Motorcade.Engine;
+
+namespace Motorcade.Route;
+
+/// <summary>Spins its object about its own up axis.</summary>
+public sealed class Rotation : Behaviour
+{
+    public float rotateSpeed;
+
+    protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, rotateSpeed * Time.Delta);
+}
