@@ -35,7 +35,7 @@ public sealed partial class LevelManger : Behaviour
     private SaveFile? _saveFile;
     private SaveFileReadResult? _lastRead;
 
-    private SaveFile File => _saveFile ??= new SaveFile(Engine.DataFolder);
+    private SaveFile ProgressFile => _saveFile ??= new SaveFile(Engine.DataFolder);
 
     /// <summary>Arrays are never shorter than one entry: level 1 always exists, even with a bad configuration.</summary>
     private int LevelCount => Math.Max(1, TotalLevels);
@@ -85,7 +85,6 @@ public sealed partial class LevelManger : Behaviour
                 Stars = data.getStars();
                 highScore = data.getHighScore();
                 Levels = data.getLevels();
-                IsGameStartedFirstTime = data.getIsGameStartedFirstTime();
                 FitLoadedProgress();
                 RecomputeCurrentLevel();
                 return;
@@ -94,7 +93,7 @@ public sealed partial class LevelManger : Behaviour
 
         // A file that holds something but not a usable record is kept beside the fresh one, not overwritten.
         if (_lastRead is { State: SaveFileState.Damaged or SaveFileState.OtherClass or SaveFileState.Unreadable } bad)
-            File.KeepDamaged(bad.Detail);
+            ProgressFile.KeepDamaged(bad.Detail);
 
         Stars = new int[LevelCount];
         IsGameStartedFirstTime = false;
@@ -119,13 +118,13 @@ public sealed partial class LevelManger : Behaviour
             data.setLevels(Levels);
             data.setIsGameStartedFirstTime(IsGameStartedFirstTime);
         }
-        File.Write(data);
+        ProgressFile.Write(data);
     }
 
     /// <summary>Reads the save file into <see cref="data"/>; a missing, empty or unreadable file leaves it as it was.</summary>
     public void Load()
     {
-        _lastRead = File.Read();
+        _lastRead = ProgressFile.Read();
         if (_lastRead.IsGood) data = _lastRead.Data;
     }
 
