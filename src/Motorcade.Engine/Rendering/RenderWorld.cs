@@ -22,10 +22,20 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static readonly Rgba Clear = new(0, 0, 0, 0);
 }
 
-/// <summary>The basic shapes a mesh renderer can draw; all are unit-sized and take their size from the transform.</summary>
+/// <summary>
+/// The basic shapes a mesh renderer can draw; all are unit-sized, centred on the object, and take their size
+/// from the transform: Box 1 × 1 × 1; Sphere 1 across; Cylinder 1 across and 1 tall (along Y); Capsule 1 across
+/// and 2 tall (a 1-tall cylinder between two half-spheres); Plane a 1 × 1 square in XZ facing +Y; Cone a base
+/// 1 across at y = −0.5 with its tip at y = +0.5.
+/// </summary>
 public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Custom }
 
-/// <summary>A custom mesh: triangles with normals (and optional vertex colours), built in code.</summary>
+/// <summary>
+/// A custom mesh: triangles with normals (and optional vertex colours), built in code. A triangle's front is
+/// the side from which its corners run clockwise, so that cross(b − a, c − a) points out of the front (the
+/// world is left-handed); back faces are not drawn. Meshes are uploaded once and shared by <see cref="Key"/>:
+/// two meshes with the same key are taken to be the same geometry.
+/// </summary>
 public sealed class MeshData
 {
     public MeshData(string key, Vector3[] positions, Vector3[] normals, int[] indices, Rgba[]? colors = null)
@@ -40,6 +50,26 @@ public sealed class MeshData
     public Rgba[]? Colors { get; }
     /// <summary>Set by the renderer once the mesh is uploaded.</summary>
     public object? DeviceHandle { get; set; }
+
+    /// <summary>Radius of the sphere about the origin holding every position; found on first use (−1 until then).</summary>
+    internal float BoundingRadius = -1f;
+
+    private static readonly Dictionary<string, int> KeyIds = new(StringComparer.Ordinal);
+    private int _keyId;
+
+    /// <summary>A small number standing for <see cref="Key"/> in this process (equal keys, equal numbers).</summary>
+    public int KeyId
+    {
+        get
+        {
+            if (_keyId != 0) return _keyId;
+            lock (KeyIds)
+            {
+                if (!KeyIds.TryGetValue(Key, out int id)) KeyIds[Key] = id = KeyIds.Count + 1;
+                return _keyId = id;
+            }
+        }
+    }
 }
 
 /// <summary>Draws a shape or a custom mesh with one material (a colour, optionally emissive) at its object.</summary>
@@ -93,6 +123,8 @@ public sealed class RenderWorld
     internal long CameraCounter;
     public HashSetList<MeshRenderer> Renderers { get; } = new();
     public HashSetList<Camera> Cameras { get; } = new();
+    /// <summary>The enabled particle effects; the renderer draws their live particles.</summary>
+    public HashSetList<ParticleEffect> Particles { get; } = new();
     public RenderSettings Settings { get; set; } = new();
 
     /// <summary>The camera that draws this frame, or none.</summary>

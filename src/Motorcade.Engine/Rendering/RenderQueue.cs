@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Motorcade.Engine.Rendering;
+
+/// <summary>
+/// The instances of one draw call: every visible renderer of one mesh with one kind of material, packed
+/// by <see cref="RenderMath.PackInstance"/>. Arrays only grow; <see cref="Count"/> says how much is in use.
+/// </summary>
+public sealed class InstanceBatch
+{
+    internal InstanceBatch(MeshData mesh, bool emissive, bool transparent)
+    {
+        Mesh = mesh; Emissive = emissive; Transparent = transparent;
+    }
+
+    public MeshData Mesh { get; }
+    public bool Emissive { get; }
+    /// <summary>Some colour of the batch is not opaque: drawn after the opaque batches, far to near, with blending.</summary>
+    public bool Transparent { get; }
+    public Matrix4x4[] Instances { get; private set; } = new Matrix4x4[16];
+    public int Count { get; private set; }
+    internal float[] SortKeys = new float[16];
+    internal bool Listed;
+
+    internal void Clear() { Count = 0; Listed = false; }
+
+    internal void Add(in Matrix4x4 instance, float sortKey)
+    {
+        if (Count == Instances.Length)
+        {
+            var grown = new Matrix4x4[Count * 2];
+            Array.Copy(Instances, grown, Count);
+            Instances = grown;
+            Array.Resize(ref SortKeys, Count * 2);
+        }
+        SortKeys[Count] = sortKey;
+        Instances[Count++] = instance;
+    }
+
+    internal void SortFarToNear()
+    {
+        // Keys are negative distances: ascending order puts the farthest first.
+        if (Count > 1) Array.Sort(SortKeys, Instances, 0, Count);
+    }
+}
+
+/// <summary>
+/// Turns the render world into instanced draw calls for one camera: renderers are grouped by mesh and
+/// material kind, those outside the view are left out, and the live particles of every effect become
+/// camera-facing quads. Built once per frame; after the first frames it allocates nothing.
+/// </summary>
+public sealed class RenderQueue
+{
+    private readonly Dictionary<long, InstanceBatch> _byKey = new();
+    private readonly List<InstanceBatch> _batches = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly InstanceBatch _particles = new(ParticleQuad, emissive: true, transparent: true);
+
+    /// <summary>The quad particles are drawn with: 1 × 1 in the XY plane, facing −Z (towards the camera that looks along +Z).</summary>
+    public static readonly MeshData ParticleQuad = new("particle-quad",
+        [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)],
+        [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        [0, 1, 2, 0, 2, 3]);
+
+    /// <summary>Batches of this frame: opaque ones first, then transparent ones; each sorted by mesh.</summary>
+    public IReadOnlyList<InstanceBatch> Batches => _batches;
+
+    /// <summary>Live particles of this frame as camera-facing quads, sorted far to near.</summary>
+    public InstanceBatch Particles => _particles;
+
+    /// <summary>Renderers left out of this frame because they were outside the view.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>Fills the batches for a camera at that place looking through <paramref name="viewProjection"/>.</summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition, Quaternion cameraRotation, in Matrix4x4 viewProjection)
+    {
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Clear();
+        _batches.Clear();
+        _particles.Clear();
+        CulledCount = 0;
+        RenderMath.FrustumPlanes(viewProjection, _planes);
+        ReadOnlySpan<Vector4> planes = _planes;
+
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Color.A == 0 || r.IsDestroyed) continue;
+            MeshData mesh;
+            float radius;
+            if (r.Mesh is { } custom)
+            {
+                mesh = custom;
+                radius = BoundsOf(custom);
+            }
+            else if (r.Shape != MeshShape.Custom)
+            {
+                mesh = PrimitiveMeshes.Get(r.Shape);
+                radius = PrimitiveMeshes.BoundingRadius(r.Shape);
+            }
+            else continue;
+
+            var w = r.Transform.WorldMatrix;
+            var center = w.Translation;
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+                w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23),
+                w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+            if (!RenderMath.SphereVisible(planes, center, radius * scale)) { CulledCount++; continue; }
+
+            bool transparent = r.Color.A < 255;
+            long key = ((long)mesh.KeyId << 2) | (r.Emissive ? 1L : 0L) | (transparent ? 2L : 0L);
+            if (!_byKey.TryGetValue(key, out var batch))
+            {
+                batch = new InstanceBatch(mesh, r.Emissive, transparent);
+                _byKey[key] = batch;
+            }
+            if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
+            float sortKey = transparent ? -Vector3.DistanceSquared(center, cameraPosition) : 0f;
+            batch.Add(RenderMath.PackInstance(w, r.Color.ToVector4()), sortKey);
+        }
+        SortBatches();
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i].Transparent) _batches[i].SortFarToNear();
+
+        AddParticles(world, cameraPosition, cameraRotation, planes);
+    }
+
+    private static float BoundsOf(MeshData mesh)
+    {
+        if (mesh.BoundingRadius >= 0f) return mesh.BoundingRadius;
+        float max = 0f;
+        var p = mesh.Positions;
+        for (int i = 0; i < p.Length; i++) max = MathF.Max(max, p[i].LengthSquared());
+        return mesh.BoundingRadius = MathF.Sqrt(max) * 1.0001f;
+    }
+
+    private void SortBatches()
+    {
+        // Insertion sort (few batches, no allocation): opaque before transparent, then by mesh, then emissive.
+        for (int i = 1; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(_batches[j], b) > 0) { _batches[j + 1] = _batches[j]; j--; }
+            _batches[j + 1] = b;
+        }
+    }
+
+    private static int Compare(InstanceBatch a, InstanceBatch b)
+    {
+        if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
+        if (a.Mesh.KeyId != b.Mesh.KeyId) return a.Mesh.KeyId < b.Mesh.KeyId ? -1 : 1;
+        if (a.Emissive != b.Emissive) return a.Emissive ? 1 : -1;
+        return 0;
+    }
+
+    private void AddParticles(RenderWorld world, Vector3 cameraPosition, Quaternion cameraRotation, ReadOnlySpan<Vector4> planes)
+    {
+        var facing = Matrix4x4.CreateFromQuaternion(cameraRotation);
+        var effects = world.Particles;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            var live = fx.LiveParticles;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly var p = ref live[i];
+                float t = p.Lifetime > 0f ? Math.Clamp(p.Age / p.Lifetime, 0f, 1f) : 1f;
+                float size = p.Size * (1f + (fx.EndSizeFactor - 1f) * t);
+                if (size <= 0f || !RenderMath.SphereVisible(planes, p.Position, size)) continue;
+                var c = p.Color.ToVector4();
+                // Fade in over the first tenth of the life, out over the rest.
+                float fade = t < 0.1f ? t / 0.1f : 1f - (t - 0.1f) / 0.9f;
+                c.W *= fade * fade * (3f - 2f * fade);
+                if (c.W <= 0.003f) continue;
+                var w = facing;
+                w.M11 *= size; w.M12 *= size; w.M13 *= size;
+                w.M21 *= size; w.M22 *= size; w.M23 *= size;
+                w.Translation = p.Position;
+                _particles.Add(RenderMath.PackInstance(w, c), -Vector3.DistanceSquared(p.Position, cameraPosition));
+            }
+        }
+        _particles.SortFarToNear();
+    }
+}
