@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace Motorcade.Engine.Raylib;
+
+/// <summary>
+/// Finds out, before the window library is touched, whether a window can open at all. On Linux the window
+/// library kills the process (a segmentation fault nothing can catch) when it finds no X display, so the
+/// display is opened once here through libX11 and closed again.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>Why no window can open here, in one line; none when a display is there.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            // The bundled window library speaks X11 only: a Wayland session needs its X server (XWayland).
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (start the game in a desktop session, or under xvfb-run for a virtual screen)"
+                : "no X display: WAYLAND_DISPLAY is set but DISPLAY is not, and the window needs X11 (enable XWayland)";
+        }
+        try
+        {
+            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"cannot open the X display '{display}' (is the X server running, and may this user use it?)";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "cannot load libX11.so.6, which the window needs (install the X11 client library, e.g. libx11-6)";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

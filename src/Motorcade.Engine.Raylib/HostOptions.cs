@@ -1,0 +1,34 @@
+namespace Motorcade.Engine.Raylib;
+
+/// <summary>How <see cref="RaylibHost.Run"/> opens its window and when it stops.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Motorcade";
+    /// <summary>An invisible window still draws and reads back its pixels (screenshots, tests).</summary>
+    public bool Hidden { get; set; }
+    /// <summary>Waits for the display's refresh between frames.</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>Four samples per pixel against jagged edges.</summary>
+    public bool Antialiasing { get; set; } = true;
+    /// <summary>Caps the frame rate (0: no cap beyond the vertical sync).</summary>
+    public int TargetFps { get; set; }
+    /// <summary>Stops after this many frames (0: runs until the window is closed or the game quits).</summary>
+    public long FrameLimit { get; set; }
+    /// <summary>Writes a PNG of frame <see cref="ScreenshotFrame"/> to this path, then stops.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>The frame (counted from 1) that <see cref="ScreenshotPath"/> captures.</summary>
+    public long ScreenshotFrame { get; set; } = 30;
+    /// <summary>Whether the renderer paints the UI over the 3D picture.</summary>
+    public bool DrawUi { get; set; } = true;
+    /// <summary>
+    /// Runs once the window and its graphics context exist, before the first frame: the place to add the
+    /// window's input devices, load fonts and set the audio device.
+    /// </summary>
+    public Action<GameEngine>? WindowOpened { get; set; }
+    /// <summary>Runs after the last frame while the window still exists: release what <see cref="WindowOpened"/> made.</summary>
+    public Action<GameEngine>? WindowClosing { get; set; }
+    /// <summary>Where the host's one-line errors go (standard error by default).</summary>
+    public TextWriter? ErrorOutput { get; set; }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Motorcade.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a desktop window: opens the window, measures each frame's time and steps the engine
+/// with it (the engine clamps long frames), sizes the UI to the window, and handles the window's own keys:
+/// F11 or Alt+Enter toggle a borderless full-screen window, F12 writes a screenshot into the data folder's
+/// "screenshots" folder. Closing the window or the game's quit request ends the loop; the caller disposes
+/// the engine (which closes its stores).
+/// </summary>
+public static class RaylibHost
+{
+    public const int ExitOk = 0;
+    /// <summary>The window or its renderer could not start, or the requested screenshot was not written.</summary>
+    public const int ExitFailed = 1;
+    /// <summary>There is no display to open a window on.</summary>
+    public const int ExitNoDisplay = 2;
+
+    private static bool _running;
+
+    /// <summary>Whether a window can open here (on Linux: an X display answers).</summary>
+    public static bool HasDisplay() => DisplayCheck.Problem() is null;
+
+    /// <summary>Why no window can open here, in one line, or none when one can.</summary>
+    public static string? DisplayProblem() => DisplayCheck.Problem();
+
+    /// <summary>
+    /// Opens the window, runs frames until the window closes, the game quits, the frame limit is reached or the
+    /// screenshot frame is written, then closes the window. Returns an exit code (<see cref="ExitOk"/>,
+    /// <see cref="ExitFailed"/>, <see cref="ExitNoDisplay"/>); a failure is written as one line to the
+    /// options' error output.
+    /// </summary>
+    public static int Run(GameEngine engine, HostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        options ??= new HostOptions();
+        var error = options.ErrorOutput ?? Console.Error;
+        if (_running) throw new InvalidOperationException("a window is already open in this process");
+
+        string? problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            error.WriteLine("motorcade: " + problem);
+            return ExitNoDisplay;
+        }
+
+        _running = true;
+        string captureFolder = Path.Combine(Path.GetTempPath(), "motorcade-window-" + Environment.ProcessId);
+        try
+        {
+            if (!OpenWindow(options, captureFolder, error)) return ExitFailed;
+            try { return RunOpenWindow(engine, options, error); }
+            finally { RL.CloseWindow(); }
+        }
+        finally
+        {
+            _running = false;
+            try { if (Directory.Exists(captureFolder)) Directory.Delete(captureFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool OpenWindow(HostOptions options, string captureFolder, TextWriter error)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        int width = Math.Max(64, options.Width), height = Math.Max(64, options.Height);
+
+        // The window library has its own F12 screenshot and Ctrl+F12 recording, which write into the working
+        // directory of the moment the window opened. Open the window from a private folder (deleted when the
+        // window closes) so those stray files land nowhere; F12 writes the real screenshot into the data folder.
+        string? before = null;
+        try
+        {
+            Directory.CreateDirectory(captureFolder);
+            before = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(captureFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { before = null; }
+
+        try
+        {
+            RL.SetConfigFlags(options.Antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
+            RL.InitWindow(width, height, options.Title);
+            if (!RL.IsWindowReady() && options.Antialiasing)
+            {
+                // Some drivers offer no multisampled surface: try once more without.
+                RL.SetConfigFlags(flags);
+                RL.InitWindow(width, height, options.Title);
+            }
+        }
+        finally
+        {
+            if (before is not null)
+            {
+                try { Directory.SetCurrentDirectory(before); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+
+        if (!RL.IsWindowReady())
+        {
+            error.WriteLine("motorcade: the window could not be opened (the game needs OpenGL 3.3)");
+            return false;
+        }
+        return true;
+    }
+
+    private static int RunOpenWindow(GameEngine engine, HostOptions options, TextWriter error)
+    {
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
+        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer { DrawUi = options.DrawUi }; }
+        catch (Exception e)
+        {
+            error.WriteLine("motorcade: the renderer could not start: " + e.Message);
+            return ExitFailed;
+        }
+
+        var previous = engine.Renderer;
+        engine.Renderer = renderer;
+        try
+        {
+            options.WindowOpened?.Invoke(engine);
+            return Loop(engine, options, error);
+        }
+        finally
+        {
+            try { options.WindowClosing?.Invoke(engine); }
+            finally
+            {
+                engine.Renderer = previous;
+                renderer.Dispose();
+                // Fonts live on the graphics card of this window: release them while it exists.
+                UiPainter.Unload();
+            }
+        }
+    }
+
+    private static int Loop(GameEngine engine, HostOptions options, TextWriter error)
+    {
+        long frame = 0;
+        string? shotPath = options.ScreenshotPath;
+        long shotFrame = Math.Max(1, options.ScreenshotFrame);
+        while (!RL.WindowShouldClose() && !engine.QuitRequested)
+        {
+            if (options.FrameLimit > 0 && frame >= options.FrameLimit) break;
+            bool toggle = RL.IsKeyPressed(KeyboardKey.F11)
+                          || ((RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
+                              && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)));
+            if (toggle) RL.ToggleBorderlessWindowed();
+            bool screenshotKey = RL.IsKeyPressed(KeyboardKey.F12);
+
+            float dt = RL.GetFrameTime();
+            engine.Ui.ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+            RL.BeginDrawing();
+            engine.Step(dt);
+            frame++;
+
+            if (screenshotKey)
+            {
+                string? saved = Screenshots.SaveNumbered(Path.Combine(engine.DataFolder, "screenshots"), engine.Time.FrameCount);
+                if (saved is not null) Log.Info($"screenshot saved: {saved}");
+            }
+            if (shotPath is not null && frame == shotFrame)
+            {
+                bool ok = Screenshots.Save(shotPath, out string? why);
+                RL.EndDrawing();
+                if (ok) return ExitOk;
+                error.WriteLine($"motorcade: the screenshot {shotPath} could not be written: {why}");
+                return ExitFailed;
+            }
+            RL.EndDrawing();
+        }
+
+        if (shotPath is not null)
+        {
+            error.WriteLine($"motorcade: the run ended after {frame} frames, before frame {shotFrame}: no screenshot was written");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Motorcade.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Motorcade.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's render world into the open window: the sky, every mesh renderer through one small lit
+/// and fogged shader with instancing (one draw call per mesh and material kind), the live particles as soft
+/// camera-facing quads, then the UI. Without a camera it paints the sky gradient and the UI only.
+/// Needs an open window; after the first frames a frame allocates no managed memory.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int KindLit = 0, KindEmissive = 1, KindParticle = 2;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly Shader _scene;
+    private readonly Shader _sky;
+    private Material _material;
+    private readonly GpuMeshes _meshes = new();
+    private readonly RenderQueue _queue = new();
+    private readonly int _locSunDirection, _locSunColor, _locAmbient, _locSkyColor, _locFogColor, _locFogRange, _locCamera, _locKind;
+    private readonly int _locSkyResolution, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySun, _locSkySunColor;
+    private bool _disposed;
+
+    /// <summary>Compiles the shaders; needs the window's graphics context.</summary>
+    /// <exception cref="InvalidOperationException">A shader did not compile or link.</exception>
+    public unsafe RaylibRenderer()
+    {
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
+        _scene = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
+        _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_scene.Id == 0 || _scene.Id == fallback || _sky.Id == 0 || _sky.Id == fallback)
+        {
+            UnloadShaders();
+            throw new InvalidOperationException("the scene shaders did not compile (the game needs OpenGL 3.3)");
+        }
+        int instanceLocation = RL.GetShaderLocationAttrib(_scene, "instanceTransform");
+        if (instanceLocation < 0)
+        {
+            UnloadShaders();
+            throw new InvalidOperationException("the scene shader lost its instance attribute");
+        }
+        // Instanced drawing sends each instance's matrix to the attribute found at the model-matrix slot.
+        _scene.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLocation;
+
+        _locSunDirection = RL.GetShaderLocation(_scene, "sunDirection");
+        _locSunColor = RL.GetShaderLocation(_scene, "sunColor");
+        _locAmbient = RL.GetShaderLocation(_scene, "ambientColor");
+        _locSkyColor = RL.GetShaderLocation(_scene, "skyColor");
+        _locFogColor = RL.GetShaderLocation(_scene, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_scene, "fogRange");
+        _locCamera = RL.GetShaderLocation(_scene, "cameraPosition");
+        _locKind = RL.GetShaderLocation(_scene, "materialKind");
+
+        _locSkyResolution = RL.GetShaderLocation(_sky, "resolution");
+        _locSkyRight = RL.GetShaderLocation(_sky, "cameraRight");
+        _locSkyUp = RL.GetShaderLocation(_sky, "cameraUp");
+        _locSkyForward = RL.GetShaderLocation(_sky, "cameraForward");
+        _locSkyTan = RL.GetShaderLocation(_sky, "tanHalfView");
+        _locSkyTop = RL.GetShaderLocation(_sky, "skyTop");
+        _locSkyHorizon = RL.GetShaderLocation(_sky, "skyHorizon");
+        _locSkyFog = RL.GetShaderLocation(_sky, "fogColor");
+        _locSkySun = RL.GetShaderLocation(_sky, "sunDirection");
+        _locSkySunColor = RL.GetShaderLocation(_sky, "sunColor");
+
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _scene;
+    }
+
+    /// <summary>Whether the UI is painted over the 3D picture.</summary>
+    public bool DrawUi { get; set; } = true;
+
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh instances drawn in the last frame (particles included).</summary>
+    public int InstancesDrawn { get; private set; }
+
+    /// <summary>The batches of the last frame.</summary>
+    public RenderQueue Queue => _queue;
+
+    public void Render(GameEngine engine)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(RaylibRenderer));
+        var settings = engine.Rendering.Settings;
+        int width = Math.Max(1, RL.GetRenderWidth()), height = Math.Max(1, RL.GetRenderHeight());
+        RL.ClearBackground(ToColor(settings.ClearColor));
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+
+        var camera = engine.Rendering.CurrentCamera;
+        if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
+        else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
+
+        if (DrawUi) UiPainter.Draw(engine);
+    }
+
+    private void Draw3D(RenderWorld world, Rendering.Camera camera, int width, int height)
+    {
+        var settings = world.Settings;
+        var position = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        float aspect = width / (float)height;
+        var view = RenderMath.ViewMatrix(position, rotation);
+        var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
+        var viewProjection = view * projection;
+        _queue.Build(world, position, rotation, viewProjection);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RenderMath.ToColumnMajor(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(RenderMath.ToColumnMajor(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Front faces are clockwise on screen (see RenderMath): cull what OpenGL calls front.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+
+        SetSceneUniforms(settings, position);
+
+        var batches = _queue.Batches;
+        int firstTransparent = batches.Count;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Transparent) { firstTransparent = i; break; }
+            DrawBatch(batches[i], batches[i].Emissive ? KindEmissive : KindLit);
+        }
+
+        DrawSky(settings, rotation, camera.FieldOfView, aspect, width, height);
+
+        // Transparent things test against depth but do not write it, far to near.
+        Rlgl.DisableDepthMask();
+        for (int i = firstTransparent; i < batches.Count; i++)
+            DrawBatch(batches[i], batches[i].Emissive ? KindEmissive : KindLit);
+        if (_queue.Particles.Count > 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            DrawBatch(_queue.Particles, KindParticle);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+    }
+
+    private unsafe void DrawBatch(InstanceBatch batch, int kind)
+    {
+        if (batch.Count == 0 || !_meshes.TryGet(batch.Mesh, out var mesh)) return;
+        RL.SetShaderValue(_scene, _locKind, kind, ShaderUniformDataType.Int);
+        fixed (Matrix4x4* instances = batch.Instances)
+            RL.DrawMeshInstanced(mesh, _material, instances, batch.Count);
+        DrawCalls++;
+        InstancesDrawn += batch.Count;
+    }
+
+    private void SetSceneUniforms(RenderSettings s, Vector3 cameraPosition)
+    {
+        var sunDirection = SafeDirection(s.SunDirection);
+        float intensity = MathF.Max(0f, s.SunIntensity);
+        RL.SetShaderValue(_scene, _locSunDirection, sunDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_scene, _locSunColor, Linear(s.SunColor) * intensity, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_scene, _locAmbient, Linear(s.Ambient), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_scene, _locSkyColor, Linear(s.SkyTop), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_scene, _locFogColor, Srgb(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_scene, _locFogRange, new Vector2(s.FogStart, MathF.Max(s.FogEnd, s.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_scene, _locCamera, cameraPosition, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawSky(RenderSettings s, Quaternion rotation, float fieldOfView, float aspect, int width, int height)
+    {
+        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        RL.SetShaderValue(_sky, _locSkyResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_sky, _locSkyRight, Vector3.Transform(Vector3.UnitX, rotation), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyUp, Vector3.Transform(Vector3.UnitY, rotation), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyForward, Vector3.Transform(Vector3.UnitZ, rotation), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyTan, new Vector2(tan * aspect, tan), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_sky, _locSkyTop, Srgb(s.SkyTop), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyHorizon, Srgb(s.SkyHorizon), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyFog, Srgb(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkySun, SafeDirection(s.SunDirection), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkySunColor, Linear(s.SunColor) * MathF.Max(0f, s.SunIntensity), ShaderUniformDataType.Vec3);
+        // A screen rectangle that the shader puts on the far plane: it only fills what nothing covered.
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(_sky);
+        RL.DrawRectangle(0, 0, width, height, Color.White);
+        RL.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector3 SafeDirection(Vector3 d)
+    {
+        float l = d.Length();
+        return l > 1e-6f && float.IsFinite(l) ? d / l : -Vector3.UnitY;
+    }
+
+    private static Vector3 Srgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private static Vector3 Linear(Rgba c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
+
+    private static float ToLinear(byte v) => MathF.Pow(v / 255f, 2.2f);
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private void UnloadShaders()
+    {
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_scene.Id != 0 && _scene.Id != fallback) RL.UnloadShader(_scene);
+        if (_sky.Id != 0 && _sky.Id != fallback) RL.UnloadShader(_sky);
+    }
+
+    public unsafe void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _meshes.Dispose();
+        // The material's shader is ours: unload it separately and let the material free only its maps.
+        RL.MemFree(_material.Maps);
+        _material.Maps = null;
+        UnloadShaders();
+    }
+}
