@@ -1,0 +1,127 @@
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Engine.Audio;
+using Motorcade.Engine.UI;
+
+namespace Motorcade.Screens;
+
+/// <summary>
+/// The main menu: shows the coin balance, opens the settings panel, switches the sound off and on, asks for
+/// a store rating, confirms leaving the app and starts play. Every operation but the first-frame step is the
+/// target of a button. The sound setting is the global volume; the menu does not set it on entry.
+/// Pictures are icon names drawn by the UI painter.
+/// </summary>
+public sealed class GameStart : Behaviour
+{
+    public SceneObject? RateWind;
+    public SceneObject? ExitWind;
+    public SceneObject? VolumeButton;
+    public string VolumeOff = "sound-off";
+    public string VolumeOnB = "sound-on";
+    public AudioClip? Sound_Touch;
+    private bool VolumeTrig;
+    public UiText? totalcash;
+    public int coins;
+    public SceneObject? pnlsetting;
+    public SceneObject? pnlexit;
+    public SceneObject? volon;
+    public SceneObject? voloff;
+    /// <summary>The store page opened by <see cref="Rate"/> (a setting of the build).</summary>
+    public string StorePage = ScreenAddresses.DefaultStorePage;
+
+    /// <summary>True while the toggle stands at sound-on.</summary>
+    public bool VolumeToggleOn => VolumeTrig;
+
+    protected override void OnFirstFrame()
+    {
+        VolumeTrig = true;
+        ExitWind.OrNone()?.SetActive(false);
+        coins = Engine.Preferences.GetInt(PrefKeys.TotalScore, 0);
+        if (totalcash.IsLive()) totalcash!.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void PlaySound()
+    {
+        if (Sound_Touch is not null) AudioSource.PlayAtPoint(Engine, Sound_Touch, Transform.Position);
+    }
+
+    public void Setting() => pnlsetting.OrNone()?.SetActive(true);
+
+    public void setingcross() => pnlsetting.OrNone()?.SetActive(false);
+
+    public void PlayLevel()
+    {
+        Log.Info("PLAYING");
+        PlaySound();
+        Engine.LoadScene(SceneNames.LevelSelection);
+    }
+
+    public void Rate()
+    {
+        PlaySound();
+        Engine.Platform.OpenAddress(StorePage);
+    }
+
+    public void RateLater()
+    {
+        PlaySound();
+        RateWind.OrNone()?.SetActive(false);
+        ExitWind.OrNone()?.SetActive(true);
+    }
+
+    public void Exit()
+    {
+        PlaySound();
+        pnlexit.OrNone()?.SetActive(true);
+    }
+
+    public void ExitNow()
+    {
+        PlaySound();
+        Engine.Platform.Quit();
+    }
+
+    public void ExitLater()
+    {
+        PlaySound();
+        ExitWind.OrNone()?.SetActive(false);
+    }
+
+    public void Volume_Button()
+    {
+        PlaySound();
+        var image = VolumeButton.OrNone()?.Get<UiImage>();
+        if (VolumeTrig)
+        {
+            Engine.Audio.Volume = 0f;
+            if (image is not null) image.Icon = VolumeOff;
+        }
+        else
+        {
+            Engine.Audio.Volume = 1f;
+            if (image is not null) image.Icon = VolumeOnB;
+        }
+        VolumeTrig = !VolumeTrig;
+    }
+
+    public void volumon()
+    {
+        Engine.Audio.Volume = 1f;
+        volon.OrNone()?.SetActive(false);
+        voloff.OrNone()?.SetActive(true);
+    }
+
+    public void volumoff()
+    {
+        Engine.Audio.Volume = 0f;
+        voloff.OrNone()?.SetActive(false);
+        volon.OrNone()?.SetActive(true);
+    }
+
+    /// <summary>Plays the click sound only; the address is not opened.</summary>
+    public void OpenUrl(string url)
+    {
+        _ = url;
+        PlaySound();
+    }
+}

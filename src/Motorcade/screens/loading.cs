@@ -1,0 +1,14 @@
+using Motorcade.Core;
+using Motorcade.Engine;
+
+#pragma warning disable CS8981 // the class keeps the game's lower-case name
+
+namespace Motorcade.Screens;
+
+/// <summary>The loading screen between the shop and a mission: on its first frame it loads "MainScene".</summary>
+public sealed class loading : Behaviour
+{
+    protected override void OnFirstFrame() => load_mianScene();
+
+    public void load_mianScene() => Engine.LoadScene(SceneNames.MainScene);
+}
