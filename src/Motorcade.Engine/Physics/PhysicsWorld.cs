@@ -22,7 +22,8 @@ namespace Motorcade.Engine.Physics;
 /// the behaviours that are still enabled on active objects. A sleeping body stays overlapping.</para>
 /// <para>Collision calls: <c>OnCollisionEnter</c> when two solid colliders come into contact,
 /// <c>OnCollisionExit</c> when the last contact between them ends (or one of them leaves the world), to the
-/// same receivers as trigger calls, with a <see cref="Collision"/> that describes the other side.</para>
+/// same receivers as trigger calls, with a <see cref="Collision"/> that describes the other side; the side of
+/// the collider created first is called first.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -386,6 +387,7 @@ public sealed class PhysicsWorld
             if (_shapePairMap.ContainsKey(key)) continue;
             if (!ShapeOwners.TryGetValue(key.Key1, out var c1) || !ShapeOwners.TryGetValue(key.Key2, out var c2)) continue;
             if (c1.IsTrigger || c2.IsTrigger || c1 == c2) continue;
+            if (c1.Serial > c2.Serial) (c1, c2) = (c2, c1);   // the collider created first is called first
             var pk = new PairKey(c1, c2);
             if (!_collisionMap.TryGetValue(pk, out var pair))
             {
@@ -428,10 +430,10 @@ public sealed class PhysicsWorld
         Vector3 p1 = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
         Vector3 p2 = (Vector3)arbiter.Body2.Position + (Vector3)contact.RelativePosition2;
         pair.Point = (p1 + p2) * 0.5f;
-        // The normal pushes body 1; turn it to point at pair.A.
+        // The contact normal points from body 1 towards body 2 (measured); turn it to point at pair.A.
         Vector3 n = contact.Normal;
         bool aIsBody1 = pair.A.Handle?.Body == arbiter.Body1;
-        pair.Normal = aIsBody1 ? n : -n;
+        pair.Normal = aIsBody1 ? -n : n;
     }
 
     private void DetectTriggers()
