@@ -201,7 +201,16 @@ internal sealed class BodyHandle
                 shapeMass += sm;
             }
         }
-        if (shapeMass > 1e-12f) inertia *= mass / shapeMass;
+        if (shapeMass > 1e-12f)
+        {
+            inertia *= mass / shapeMass;
+            // A tiny collider (a size clamped up from zero) would give an inertia so small that any contact
+            // sets it spinning wildly: no body turns more easily than a ball of about 5 cm radius.
+            float least = 0.4f * mass * 0.05f * 0.05f;
+            inertia.M11 = MathF.Max(inertia.M11, least);
+            inertia.M22 = MathF.Max(inertia.M22, least);
+            inertia.M33 = MathF.Max(inertia.M33, least);
+        }
         else
         {
             // No solid collider: the inertia of a solid ball of half a metre's radius.
