@@ -50,9 +50,7 @@ public sealed partial class HelicopterController
             pad.SetActive(false);
             GuiControl.ins.OrNone()?.RatePopUp(true);
         }
-        // A rotation and its negation are the same turn: alignment is judged on the dot product's size.
-        float dot = MathF.Abs(System.Numerics.Quaternion.Dot(Transform.Rotation, goal));
-        if (dot > AlignedDot || parked)
+        if (PadReached(Transform.Rotation, goal, parked))
         {
             parked = false;
             pad.SetActive(false);
@@ -61,6 +59,14 @@ public sealed partial class HelicopterController
             else SwariyanBithao();
         }
     }
+
+    /// <summary>
+    /// Whether the helicopter has reached a pad: it touched the pad's ground, or it is lined up with the landing
+    /// point to a dot product above 0.9999. A rotation and its negation are the same turn, so the dot product's
+    /// size is judged.
+    /// </summary>
+    internal static bool PadReached(System.Numerics.Quaternion rotation, System.Numerics.Quaternion goal, bool parked) =>
+        parked || MathF.Abs(System.Numerics.Quaternion.Dot(rotation, goal)) > AlignedDot;
 
     /// <summary>Sends every passenger of the scene walking to the helicopter and turns the camera to the VIP.</summary>
     public void SwariyanBithao()

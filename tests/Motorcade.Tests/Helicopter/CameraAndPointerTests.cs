@@ -1,0 +1,99 @@
+using System.Numerics;
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Helicopter;
+using Motorcade.Tests.Mission;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Helicopter;
+
+public sealed class CameraAndPointerTests
+{
+    private static (float Behind, float Above) Offset(Transform camera, Transform target)
+    {
+        var d = target.Position - camera.Position;
+        return (new Vector2(d.X, d.Z).Length(), camera.Position.Y - target.Position.Y);
+    }
+
+    [Theory]
+    [InlineData(1, 41f, 15f)]
+    [InlineData(2, 10f, 6f)]
+    public void CameraTargetSwitch_SettlesAtTheDistanceAndHeightOfItsTarget(int index, float behind, float above)
+    {
+        using var e = MissionRig.Start(out var rig, level: 3, vehicle: 5, extra: (en, _) =>
+        {
+            var vip = en.CreateObject("VIP");
+            vip.Tag = Tags.President;
+            vip.Transform.Position = new Vector3(40f, 0f, 30f);
+            vip.Transform.EulerAngles = new Vector3(0f, 70f, 0f);
+        });
+        e.Step(TestEngines.Frame);
+        rig.Gc.instructionok();
+        var heli = rig.Vehicles[5].Get<HelicopterController>()!;
+        e.Step(TestEngines.Frame);
+        heli.CameraTargetSwitch(index);
+        Assert.Equal(index == 1, rig.HeliControls.ActiveSelf);
+        e.Steps(900);
+        var follow = rig.HeliCam.Get<SmoothFollw>()!;
+        var target = index == 1 ? rig.Vehicles[5].Transform : e.FindWithTag(Tags.President)!.Transform;
+        Assert.Same(target, follow.target);
+        var (b, a) = Offset(rig.HeliCam.Transform, target);
+        Assert.Equal(behind, b, 1);
+        Assert.Equal(above, a, 1);
+        // The camera looks at its target.
+        var toTarget = Vector3.Normalize(target.Position - rig.HeliCam.Transform.Position);
+        Assert.True(Vector3.Dot(toTarget, rig.HeliCam.Transform.Forward) > 0.999f);
+    }
+
+    [Fact]
+    public void CameraTargetSwitch_WithoutAVip_LeavesTheCameraWithoutTarget()
+    {
+        using var e = MissionRig.Start(out var rig, level: 3, vehicle: 5);
+        e.Step(TestEngines.Frame);
+        rig.Vehicles[5].Get<HelicopterController>()!.CameraTargetSwitch(2);
+        var camera = rig.HeliCam.Transform.Position;
+        e.Steps(10);
+        Assert.Null(rig.HeliCam.Get<SmoothFollw>()!.target);
+        Assert.Equal(camera, rig.HeliCam.Transform.Position);
+        Assert.Equal(0, e.FaultCount);
+    }
+
+    [Theory]
+    [InlineData(10f, 50f, 10f)]
+    [InlineData(-5f, -30f, 2f)]
+    [InlineData(0f, 80f, -7f)]
+    public void Pointer_FacesItsTargetAndStaysLevel(float x, float y, float z)
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            en.CreateObject("pointer").Add<LookAT>();
+            var ring = en.CreateObject("ring");
+            ring.Transform.Position = new Vector3(x, y, z);
+        });
+        var pointer = e.FindBehaviour<LookAT>()!;
+        Assert.Same(pointer.Transform, pointer.target);
+        pointer.SetTarget(e.Find("ring")!.Transform);
+        e.Step(TestEngines.Frame);
+        var r = pointer.Transform.Rotation;
+        Assert.Equal(0f, r.X, 5);
+        Assert.Equal(0f, r.Z, 5);
+        Assert.True(MathF.Abs(Quaternion.Dot(r, pointer.rot)) > 0.99999f);
+        var flat = Vector3.Normalize(new Vector3(x, 0f, z));
+        Assert.True(Vector3.Dot(flat, pointer.Transform.Forward) > 0.9999f);
+    }
+
+    [Fact]
+    public void SecondPointer_HasNoTargetUntilGivenOne()
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            en.CreateObject("first").Add<LookAT>();
+            en.CreateObject("second").Add<LookAT>();
+        });
+        var second = e.Find("second")!.Get<LookAT>()!;
+        Assert.Equal("first", LookAT.ins!.Name);
+        Assert.Null(second.target);
+        e.Steps(5);
+        Assert.Equal(Quaternion.Identity, second.Transform.Rotation);
+    }
+}
