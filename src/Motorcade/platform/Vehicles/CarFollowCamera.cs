@@ -9,9 +9,10 @@ using Motorcade.Engine;
 namespace Motorcade.Platform.Vehicles;
 
 /// <summary>
-/// A third-person camera behind a car: it keeps <see cref="Distance"/> behind and <see cref="Height"/> above
-/// its target, turning with the car's heading, and eases towards that place after every frame's updates.
-/// With <see cref="FollowCurrentCar"/> it takes the package's current car whenever that changes.
+/// A third-person camera behind a car: it keeps <see cref="Distance"/> behind (along the car's heading on the
+/// ground) and <see cref="Height"/> above its target, eases towards that place after every frame's updates, and
+/// looks at a point a little above the car. With <see cref="FollowCurrentCar"/> it takes the package's current
+/// car whenever that changes (a respawned car is followed). Scaled time: a paused game holds the view.
 /// </summary>
 public sealed class CarFollowCamera : Behaviour
 {
@@ -20,13 +21,79 @@ public sealed class CarFollowCamera : Behaviour
     public float Height = 3f;
     /// <summary>Point above the car the camera looks at, metres.</summary>
     public float LookHeight = 1f;
-    /// <summary>How fast the camera's position closes on its goal, per second.</summary>
-    public float FollowDamping = 6f;
+    /// <summary>How fast the camera's height closes on its goal, per second.</summary>
+    public float HeightDamping = 4f;
     /// <summary>How fast the camera's heading follows the car's, per second.</summary>
-    public float RotationDamping = 4f;
-    /// <summary>Takes the current car as target whenever it changes (a respawned car is followed).</summary>
+    public float RotationDamping = 3f;
+    /// <summary>How fast the distance closes on its goal, per second (a changed distance is eased into).</summary>
+    public float DistanceDamping = 4f;
     public bool FollowCurrentCar = true;
 
+    private CarController? _lastCurrent;
+    private CarController? _snappedTo;
+    private float _yaw, _height, _distance;
+
     /// <summary>Jumps to the place behind the target at once (after a spawn or a target change).</summary>
-    public void SnapToTarget() { }
+    public void SnapToTarget()
+    {
+        var car = TargetCar.OrNone();
+        if (car is null) return;
+        _snappedTo = car;
+        _yaw = Heading(car.Transform);
+        _height = car.Transform.Position.Y + Height;
+        _distance = Distance;
+        Place(car.Transform.Position);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _lastCurrent = CarController.Current;
+        if (FollowCurrentCar && TargetCar.OrNone() is null && _lastCurrent is not null) TargetCar = _lastCurrent;
+        SnapToTarget();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        var current = CarController.Current;
+        if (FollowCurrentCar && current != _lastCurrent)
+        {
+            _lastCurrent = current;
+            if (current is not null) TargetCar = current;
+        }
+        var car = TargetCar.OrNone();
+        if (car is null) return;
+        if (car != _snappedTo) { SnapToTarget(); return; }
+
+        float dt = Time.Delta;
+        var target = car.Transform.Position;
+        float k(float rate) => 1f - float.Exp(-rate * dt);
+        _yaw = LerpAngle(_yaw, Heading(car.Transform), k(RotationDamping));
+        _height += (target.Y + Height - _height) * k(HeightDamping);
+        _distance += (Distance - _distance) * k(DistanceDamping);
+        Place(target);
+    }
+
+    private void Place(Vector3 target)
+    {
+        float r = _yaw * EulerMath.Deg2Rad;
+        Vector3 back = new(-float.Sin(r), 0f, -float.Cos(r));
+        Transform.Position = new Vector3(target.X, _height, target.Z) + back * _distance;
+        Transform.LookAt(target + new Vector3(0f, LookHeight, 0f));
+    }
+
+    /// <summary>The car's heading about the vertical, degrees (0 along +Z, 90 along +X).</summary>
+    private static float Heading(Transform t)
+    {
+        var f = t.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-8f) return EulerMath.ToEuler(t.Rotation).Y;
+        return float.Atan2(f.X, f.Z) * EulerMath.Rad2Deg;
+    }
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        float d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return a + d * Math.Clamp(t, 0f, 1f);
+    }
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Audio;
+using Motorcade.Engine.Physics;
+
+namespace Motorcade.Platform.Vehicles;
+
+/// <summary>Tuning of one kind of car: its body, wheels, springs, engine and tank.</summary>
+public sealed record CarSpec
+{
+    public float Mass { get; init; } = 1500f;
+    /// <summary>Size of the body's box collider, and its centre in the car's local axes.</summary>
+    public Vector3 BodySize { get; init; } = new(1.8f, 0.9f, 4.4f);
+    public Vector3 BodyCentre { get; init; } = new(0f, 0.35f, 0f);
+    public Vector3 CentreOfMass { get; init; } = new(0f, -0.25f, 0f);
+    /// <summary>Half the distance between the left and right wheels.</summary>
+    public float HalfTrack { get; init; } = 0.8f;
+    /// <summary>Distance of the front axle ahead of the centre, and of the rear axle behind it.</summary>
+    public float FrontAxle { get; init; } = 1.35f;
+    public float RearAxle { get; init; } = 1.35f;
+    /// <summary>Height of the wheel centres below the car's origin with the suspension fully extended.</summary>
+    public float WheelDrop { get; init; } = 0.25f;
+    public float WheelRadius { get; init; } = 0.34f;
+    public float SuspensionDistance { get; init; } = 0.25f;
+    /// <summary>How far the springs sink under the car's weight at rest; the spring rate follows from it.</summary>
+    public float StaticSag { get; init; } = 0.09f;
+    /// <summary>Damper rate as a share of the critical damping of one corner.</summary>
+    public float DampingRatio { get; init; } = 0.45f;
+    public float AntiRoll { get; init; } = 25000f;
+    public float TyreGrip { get; init; } = 1.1f;
+    public float EngineTorque { get; init; } = 1500f;
+    public float MaxSpeed { get; init; } = 120f;
+    public float BrakeTorque { get; init; } = 6000f;
+    public float SteeringAngle { get; init; } = 35f;
+    public float FuelTankCapacity { get; init; } = 60f;
+    public bool RearWheelDrive { get; init; } = true;
+
+    /// <summary>A long, heavy car with a low centre of mass and stiff anti-roll bars: steady in city corners.</summary>
+    public static CarSpec Limousine { get; } = new()
+    {
+        Mass = 2400f,
+        BodySize = new Vector3(2.0f, 1.0f, 6.0f),
+        BodyCentre = new Vector3(0f, 0.4f, 0f),
+        CentreOfMass = new Vector3(0f, -0.35f, 0f),
+        HalfTrack = 0.85f,
+        FrontAxle = 1.95f,
+        RearAxle = 1.85f,
+        WheelDrop = 0.25f,
+        WheelRadius = 0.38f,
+        SuspensionDistance = 0.25f,
+        StaticSag = 0.09f,
+        DampingRatio = 0.5f,
+        AntiRoll = 45000f,
+        TyreGrip = 1.05f,
+        EngineTorque = 2800f,
+        MaxSpeed = 110f,
+        BrakeTorque = 9000f,
+        SteeringAngle = 35f,
+        FuelTankCapacity = 80f,
+    };
+
+    /// <summary>A light car for the ramp course.</summary>
+    public static CarSpec Sports { get; } = new()
+    {
+        Mass = 1300f,
+        EngineTorque = 1800f,
+        MaxSpeed = 150f,
+        TyreGrip = 1.2f,
+        FuelTankCapacity = 100f,
+    };
+}
+
+/// <summary>Builds cars for scenes: the body's rigid body and collider, four wheels with visual holders, the controller.</summary>
+public static class CarPresets
+{
+    public static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+
+    /// <summary>
+    /// Creates a car object at the pose: a rigid body with the spec's mass, a box collider, the car controller
+    /// with four wheels (each with an empty child named as in <see cref="WheelNames"/> that renderers may hang
+    /// meshes on) and, when a clip is given, a child "EngineSound" with the looping high-range engine sound.
+    /// </summary>
+    public static CarController Create(GameEngine engine, string name, CarSpec spec, Vector3 position, Quaternion rotation,
+        SceneObject? parent = null, AudioClip? engineSound = null)
+    {
+        var car = engine.CreateObject(name, parent);
+        car.Transform.Position = position;
+        car.Transform.Rotation = rotation;
+        car.Add<RigidBody>(b => b.Mass = spec.Mass);
+        car.Add<BoxCollider>(c => { c.Size = spec.BodySize; c.Center = spec.BodyCentre; c.Friction = 0.3f; });
+
+        var wheels = new CarController.Wheel[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool front = i < 2;
+            float x = i % 2 == 0 ? -spec.HalfTrack : spec.HalfTrack;
+            float z = front ? spec.FrontAxle : -spec.RearAxle;
+            var visual = engine.CreateObject(WheelNames[i], car);
+            var p = new Vector3(x, -spec.WheelDrop, z);
+            visual.Transform.LocalPosition = p;
+            wheels[i] = new CarController.Wheel
+            {
+                Position = p, Radius = spec.WheelRadius, Steered = front,
+                Driven = spec.RearWheelDrive ? !front : front, Visual = visual,
+            };
+        }
+
+        AudioSource? sound = null;
+        if (engineSound is not null)
+        {
+            var s = engine.CreateObject("EngineSound", car);
+            sound = s.Add<AudioSource>(a => { a.Clip = engineSound; a.Loop = true; a.Volume = 0.6f; });
+        }
+
+        float cornerMass = spec.Mass / 4f;
+        float spring = cornerMass * 9.81f / Math.Max(0.01f, spec.StaticSag);
+        float damper = spec.DampingRatio * 2f * float.Sqrt(spring * cornerMass);
+        return car.Add<CarController>(c =>
+        {
+            c.Wheels = wheels;
+            c.CentreOfMass = spec.CentreOfMass;
+            c.SuspensionDistance = spec.SuspensionDistance;
+            c.SuspensionSpring = spring;
+            c.SuspensionDamper = damper;
+            c.AntiRoll = spec.AntiRoll;
+            c.TyreGrip = spec.TyreGrip;
+            c.EngineTorque = spec.EngineTorque;
+            c.MaxSpeed = spec.MaxSpeed;
+            c.BrakeTorque = spec.BrakeTorque;
+            c.SteeringAngle = spec.SteeringAngle;
+            c.FuelTankCapacity = spec.FuelTankCapacity;
+            c.EngineSoundHigh = sound;
+        });
+    }
+}

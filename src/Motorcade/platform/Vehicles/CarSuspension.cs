@@ -1,0 +1,206 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Physics;
+
+namespace Motorcade.Platform.Vehicles;
+
+/// <summary>
+/// The wheels of a car at work, every physics step: a ray down from each wheel's mount finds the road; a
+/// spring and damper push the body up there; anti-roll bars share the load across each axle; and at each
+/// tyre's contact the engine's push, the brakes, rolling resistance and the sideways grip act together,
+/// limited by the tyre's grip times its load (so a car that asks too much slides rather than flips). Added
+/// by the car controller at its creation; it keeps working while the controller is disabled, with the
+/// engine giving nothing and the brakes holding.
+/// </summary>
+public sealed class CarSuspension : Behaviour
+{
+    /// <summary>The car whose wheels these are.</summary>
+    public CarController? Car;
+
+    private RigidBody? _body;
+
+    /// <summary>Pairs each wheel with the one across its axle (nearest in length on the other side).</summary>
+    internal static void PairAxles(CarController.Wheel[] wheels)
+    {
+        for (int i = 0; i < wheels.Length; i++) wheels[i].Opposite = -1;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (wheels[i].Opposite >= 0) continue;
+            int best = -1; float bestDz = float.MaxValue;
+            for (int j = 0; j < wheels.Length; j++)
+            {
+                if (j == i || wheels[j].Opposite >= 0) continue;
+                if (Math.Sign(wheels[j].Position.X) == Math.Sign(wheels[i].Position.X)) continue;
+                float dz = Math.Abs(wheels[j].Position.Z - wheels[i].Position.Z);
+                if (dz < bestDz) { bestDz = dz; best = j; }
+            }
+            if (best < 0) continue;
+            wheels[i].Opposite = best;
+            wheels[best].Opposite = i;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var car = Car.OrNone();
+        if (car is null) return;
+        _body ??= Get<RigidBody>();
+        var body = _body.OrNone();
+        if (body is null || !body.IsInWorld || body.IsKinematic) return;
+        float dt = Time.Delta;
+        if (dt <= 0f) return;
+
+        var wheels = car.Wheels;
+        var t = Transform;
+        Vector3 up = t.Up, forward = t.Forward;
+        float travel = Math.Max(0.01f, car.SuspensionDistance);
+        var physics = Engine.Physics;
+
+        // 1. Springs and dampers.
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            Vector3 mount = t.TransformPoint(w.Position + Vector3.UnitY * travel);
+            float reach = travel + w.Radius;
+            w.PreviousCompression = w.Compression;
+            if (physics.Raycast(mount, -up, reach, out var hit, ignore: body))
+            {
+                float length = hit.Distance - w.Radius;
+                w.IsGrounded = true;
+                w.Compression = travel - Math.Max(0f, length);
+                w.ContactPoint = hit.Point;
+                w.ContactNormal = hit.Normal;
+                float rate = (w.Compression - w.PreviousCompression) / dt;
+                float force = car.SuspensionSpring * w.Compression + car.SuspensionDamper * rate;
+                // Past full travel the wheel is on its bump stop: a much stiffer spring so the body never sinks to the road.
+                if (length < 0f) force += car.SuspensionSpring * 20f * -length;
+                w.Load = Math.Max(0f, force);
+            }
+            else
+            {
+                w.IsGrounded = false;
+                w.Compression = 0f;
+                w.Load = 0f;
+            }
+        }
+
+        // 2. Anti-roll bars: the more compressed side of an axle is pushed up, the other pulled down.
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w.Opposite < i) continue;
+            var o = wheels[w.Opposite];
+            float f = (w.Compression - o.Compression) * car.AntiRoll;
+            if (w.IsGrounded) w.Load = Math.Max(0f, w.Load + f);
+            if (o.IsGrounded) o.Load = Math.Max(0f, o.Load - f);
+        }
+
+        // 3. Inputs as the wheels see them.
+        bool live = car.IsActiveAndEnabled;
+        float throttle = live ? Math.Clamp(car.FuelInput, -1f, 1f) : 0f;
+        float brake = live ? Math.Clamp(car.BrakeInput, 0f, 1f) : 1f;
+        bool handbrake = live && car.HandbrakeInput;
+        float steerGoal = live ? Math.Clamp(car.SteerInput, -1f, 1f) * car.SteeringAngle : 0f;
+
+        int driven = 0, grounded = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (wheels[i].Driven) driven++;
+            if (wheels[i].IsGrounded) grounded++;
+        }
+        float mass = body.Mass;
+        float share = grounded > 0 ? mass / grounded : mass;
+        Vector3 bodyVelocity = body.Velocity;
+        float forwardSpeed = Vector3.Dot(bodyVelocity, forward);
+
+        // The engine's push falls to nothing at top speed, so the car settles there instead of overshooting.
+        float drive = 0f;
+        if (throttle > 0f)
+        {
+            float top = car.MaxSpeed / 3.6f;
+            drive = throttle * Taper(forwardSpeed, top);
+        }
+        else if (throttle < 0f)
+        {
+            float top = car.MaxReverseSpeed / 3.6f;
+            drive = throttle * Taper(-forwardSpeed, top);
+        }
+
+        // 4. Tyres.
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w.Steered) w.SteerAngle = EulerMath.MoveTowards(w.SteerAngle, steerGoal, car.SteeringSpeed * dt);
+            else w.SteerAngle = 0f;
+            if (!w.IsGrounded) continue;
+
+            Quaternion steer = Quaternion.CreateFromAxisAngle(up, w.SteerAngle * EulerMath.Deg2Rad);
+            Vector3 wheelForward = Vector3.Transform(forward, steer);
+            Vector3 wheelRight = Vector3.Cross(up, wheelForward);
+            Vector3 pv = body.GetPointVelocity(w.ContactPoint);
+            float along = Vector3.Dot(pv, wheelForward);
+            float side = Vector3.Dot(pv, wheelRight);
+
+            // Sideways: the force that would stop this wheel's share of the car sliding within the step.
+            float lateral = -side * share / dt * 0.5f;
+
+            float longitudinal = 0f;
+            if (w.Driven && driven > 0) longitudinal += drive * car.EngineTorque / w.Radius / driven;
+            float brakeForce = brake * car.BrakeTorque / w.Radius / Math.Max(1, wheels.Length);
+            if (handbrake && !w.Steered) brakeForce += car.HandbrakeTorque / w.Radius / Math.Max(1, wheels.Length - CountSteered(wheels));
+            // Brakes and rolling resistance oppose the rolling, never reverse it within a step.
+            float stop = Math.Abs(along) * share / dt;
+            // Rolling resistance is a share of the load, fading out at a crawl so a car at rest is not pushed.
+            float resist = brakeForce + car.RollingResistance * w.Load * Math.Min(1f, Math.Abs(along) / 0.5f);
+            longitudinal -= Math.Sign(along) * Math.Min(resist, stop);
+
+            float grip = car.TyreGrip * w.Load;
+            if (handbrake && !w.Steered) grip *= car.HandbrakeGrip;
+            Vector2 f = new(longitudinal, lateral);
+            float len = f.Length();
+            if (len > grip && len > 0f) f *= grip / len;
+
+            // The road pushes back along its normal (a strut force along a tilted body would make a car at rest creep).
+            Vector3 n = w.ContactNormal;
+            Vector3 tyreForward = Vector3.Normalize(wheelForward - n * Vector3.Dot(wheelForward, n));
+            Vector3 tyreRight = Vector3.Normalize(wheelRight - n * Vector3.Dot(wheelRight, n));
+            Vector3 tyre = tyreForward * f.X + tyreRight * f.Y;
+            body.AddForceAtPosition(n * w.Load + tyre, w.ContactPoint);
+        }
+
+        // 5. Air drag on the body.
+        float speed = bodyVelocity.Length();
+        if (speed > 0.01f) body.AddForce(-bodyVelocity * (car.AirDrag * speed));
+
+        UpdateVisuals(wheels, forwardSpeed, dt);
+    }
+
+    private static float Taper(float speed, float top)
+    {
+        if (top <= 0f) return 0f;
+        // Full push up to 95 % of top speed, then a straight fall to none at top speed.
+        float knee = top * 0.95f;
+        if (speed <= knee) return 1f;
+        return Math.Clamp((top - speed) / (top - knee), 0f, 1f);
+    }
+
+    private static int CountSteered(CarController.Wheel[] wheels)
+    {
+        int n = 0;
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i].Steered) n++;
+        return n;
+    }
+
+    private static void UpdateVisuals(CarController.Wheel[] wheels, float forwardSpeed, float dt)
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var visual = w.Visual.OrNone();
+            if (visual is null) continue;
+            if (w.Radius > 0f) w.SpinDegrees = EulerMath.Wrap360(w.SpinDegrees + forwardSpeed / w.Radius * dt * EulerMath.Rad2Deg);
+            visual.Transform.LocalPosition = w.Position + Vector3.UnitY * w.Compression;
+            visual.Transform.LocalRotation = EulerMath.FromEuler(w.SpinDegrees, w.SteerAngle, 0f);
+        }
+    }
+}
