@@ -57,9 +57,9 @@ public sealed class UiRect : Behaviour
         float py = boxY + boxH * Pivot.Y + Position.Y * parentScale;
         // The transform scale shrinks the rectangle about its pivot.
         w *= t.X; h *= t.Y;
-        var r = new PixelRect(px - Pivot.X * w, py - Pivot.Y * h, MathF.Max(0f, w), MathF.Max(0f, h));
+        var r = new PixelRect(px - Pivot.X * w, py - Pivot.Y * h, float.Max(0f, w), float.Max(0f, h));
         ScreenRect = r;
-        ScreenScale = MathF.Min(MathF.Abs(sx), MathF.Abs(sy));
+        ScreenScale = float.Min(float.Abs(sx), float.Abs(sy));
         return r;
     }
 }

@@ -4,8 +4,16 @@ using Motorcade.Engine.Rendering;
 
 namespace Motorcade.Engine.UI;
 
-/// <summary>One widget in drawing order with the rectangle it was laid out in.</summary>
-public readonly record struct UiDrawItem(UiWidget Widget, UiRect Rect, int Depth);
+/// <summary>
+/// One widget in drawing order with the rectangle it was laid out in. Inside a scroll view the widget is
+/// <see cref="Clipped"/>: it shows, and takes the pointer, only within <see cref="Clip"/> (the intersection
+/// of the view rectangles of its scroll-view ancestors).
+/// </summary>
+public readonly record struct UiDrawItem(UiWidget Widget, UiRect Rect, int Depth)
+{
+    public bool Clipped { get; init; }
+    public PixelRect Clip { get; init; }
+}
 
 /// <summary>
 /// Lays out the canvases for the window size and routes the pointer to the widgets. Widgets are drawn in
@@ -55,20 +63,22 @@ public sealed class UiSystem
         for (int i = 0; i < _sorted.Count; i++)
         {
             var canvas = _sorted[i];
-            float scale = MathF.Min(ScreenSize.X / canvas.ReferenceWidth, ScreenSize.Y / canvas.ReferenceHeight);
+            float scale = float.Min(ScreenSize.X / canvas.ReferenceWidth, ScreenSize.Y / canvas.ReferenceHeight);
             canvas.Scale = scale;
             var children = canvas.Transform.ChildList;
-            for (int c = 0; c < children.Count; c++) Walk(children[c].Owner, screen, scale, 0);
+            for (int c = 0; c < children.Count; c++) Walk(children[c].Owner, screen, scale, 0, false, default);
         }
         _layoutFrame = _engine.Time.FrameCount;
     }
 
-    private void Walk(SceneObject o, PixelRect parent, float scale, int depth)
+    private void Walk(SceneObject o, PixelRect parent, float scale, int depth, bool clipped, PixelRect clip)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.Get<UiRect>();
         PixelRect r = parent;
         float s = scale;
+        bool childClipped = clipped;
+        PixelRect childClip = clip;
         if (rect is not null && rect.Enabled)
         {
             r = rect.Layout(parent, scale);
@@ -76,20 +86,77 @@ public sealed class UiSystem
             rect.LaidOutFrame = _engine.Time.FrameCount;
             var list = o.Behaviours;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is UiWidget w && w.IsActiveAndEnabled) _items.Add(new UiDrawItem(w, rect, depth));
+            {
+                if (list[i] is not UiWidget w || !w.IsActiveAndEnabled) continue;
+                _items.Add(new UiDrawItem(w, rect, depth) { Clipped = clipped, Clip = clip });
+                if (w is UiScrollView view)
+                {
+                    // The content's offset follows the view's current width, so a position set before the
+                    // first layout (or a window resize) lands where it should.
+                    view.ApplyPosition();
+                    childClip = childClipped ? Intersect(childClip, r) : r;
+                    childClipped = true;
+                }
+            }
         }
         var children = o.Transform.ChildList;
-        for (int c = 0; c < children.Count; c++) Walk(children[c].Owner, r, s, depth + 1);
+        for (int c = 0; c < children.Count; c++) Walk(children[c].Owner, r, s, depth + 1, childClipped, childClip);
     }
 
-    /// <summary>The topmost widget under the point that blocks the pointer, or none.</summary>
+    /// <summary>The overlap of two rectangles (empty when they do not meet).</summary>
+    public static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        float x0 = float.Max(a.X, b.X), y0 = float.Max(a.Y, b.Y);
+        float x1 = float.Min(a.X + a.Width, b.X + b.Width), y1 = float.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, float.Max(0f, x1 - x0), float.Max(0f, y1 - y0));
+    }
+
+    /// <summary>
+    /// The topmost widget under the point that blocks the pointer, or none. A widget clipped away by a scroll
+    /// view neither takes nor blocks the pointer where it is not shown.
+    /// </summary>
     public UiWidget? HitTest(Vector2 p)
     {
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
             if (!it.Widget.BlocksPointer && !IsInteractive(it.Widget)) continue;
+            if (it.Clipped && !it.Clip.Contains(p)) continue;
             if (it.Rect.ScreenRect.Contains(p)) return it.Widget;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The widget that handles the pointer at the point: the topmost widget there, or, when that is an image
+    /// or text inside a button, slider or scroll view (a button's icon, a slider's handle), the nearest such
+    /// control on it or above it. None when the topmost widget belongs to no control (a panel background).
+    /// </summary>
+    public UiWidget? HandlerAt(Vector2 p)
+    {
+        var hit = HitTest(p);
+        return hit is null ? null : ControlOf(hit);
+    }
+
+    private static UiWidget? ControlOf(UiWidget w)
+    {
+        if (IsInteractive(w)) return w;
+        for (SceneObject? o = w.Owner; o is not null; o = o.Parent)
+        {
+            var list = o.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is UiWidget c && IsInteractive(c) && c.IsActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    private static UiScrollView? ScrollViewOf(UiWidget w)
+    {
+        for (SceneObject? o = w.Owner; o is not null; o = o.Parent)
+        {
+            var list = o.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is UiScrollView v && v.IsActiveAndEnabled) return v;
         }
         return null;
     }
@@ -102,7 +169,7 @@ public sealed class UiSystem
         RouteHotKeys(input);
         var ptr = input.Pointer;
         if (!ptr.Present) return;
-        var hit = HitTest(ptr.Position);
+        var hit = HandlerAt(ptr.Position);
 
         // Hover goes to the topmost button under the pointer only.
         for (int i = 0; i < Interactive.Count; i++)
@@ -117,7 +184,7 @@ public sealed class UiSystem
                 UiScrollView v => v,
                 _ => null,
             };
-            _pressScroll = hit is null ? null : hit as UiScrollView ?? hit.Owner.GetInParent<UiScrollView>();
+            _pressScroll = hit is null ? null : ScrollViewOf(hit);
             _pressAt = ptr.Position;
             _lastPointer = ptr.Position;
             _scrolling = false;
@@ -129,7 +196,7 @@ public sealed class UiSystem
             if (_pressed is UiSlider sl && sl.IsActiveAndEnabled) DragSlider(sl, ptr.Position);
             else if (_pressScroll is { } sv && sv.IsActiveAndEnabled)
             {
-                if (!_scrolling && MathF.Abs(ptr.Position.X - _pressAt.X) > sv.DragThreshold * Scale(sv))
+                if (!_scrolling && float.Abs(ptr.Position.X - _pressAt.X) > sv.DragThreshold * Scale(sv))
                 {
                     _scrolling = true;
                     sv.IsDragged = true;
@@ -161,12 +228,11 @@ public sealed class UiSystem
 
         if (ptr.Wheel != 0f && hit is not null)
         {
-            var sv = hit as UiScrollView ?? hit.Owner.GetInParent<UiScrollView>();
-            sv?.DragBy(ptr.Wheel * 60f);
+            ScrollViewOf(hit)?.DragBy(ptr.Wheel * 60f);
         }
     }
 
-    private static float Scale(UiWidget w) => MathF.Max(0.01f, w.Rect?.ScreenScale ?? 1f);
+    private static float Scale(UiWidget w) => float.Max(0.01f, w.Rect?.ScreenScale ?? 1f);
 
     private static void DragSlider(UiSlider s, Vector2 p)
     {
@@ -180,13 +246,18 @@ public sealed class UiSystem
     private void RouteHotKeys(InputRegistry input)
     {
         // The topmost visible button bound to a key that went down this frame is clicked.
+        bool clicked = false;
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             if (_items[i].Widget is not UiButton { Interactable: true } b || b.HotKey.Length == 0) continue;
             if (!input.GetKeyDown(b.HotKey)) continue;
             if (HotKeyTaken(b.HotKey, i)) continue;
+            if (!b.IsActiveAndEnabled) continue;
             b.OnClick.Invoke();
+            clicked = true;
         }
+        // A click may have opened or closed panels: the pointer must see the widgets as they are now.
+        if (clicked) Layout();
     }
 
     private bool HotKeyTaken(string key, int index)

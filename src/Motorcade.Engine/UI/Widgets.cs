@@ -43,6 +43,11 @@ public sealed class UiText : UiWidget
     public bool RichText;
     /// <summary>Drop shadow behind the letters, for text over the 3D world.</summary>
     public bool Shadow = true;
+    /// <summary>Break lines at spaces to keep them within the rectangle's width ('\n' always breaks).</summary>
+    public bool Wrap = true;
+
+    /// <summary>The painter's layout of this text, kept while the text and its size stay the same.</summary>
+    internal TextLayout? CachedLayout;
 
     public UiText() { BlocksPointer = false; }
 }
@@ -114,7 +119,9 @@ public sealed class UiEvent
             if (_scene[i].Target.IsDestroyed) continue;
             Guard(_scene[i].Call, _scene[i].Target.ToString());
         }
-        for (int i = 0; i < _runtime.Count; i++) Guard(_runtime[i], "run-time listener");
+        // Listeners added by a listener wait for the next event; removed ones are not called.
+        int n = _runtime.Count;
+        for (int i = 0; i < n && i < _runtime.Count; i++) Guard(_runtime[i], "run-time listener");
     }
 
     private static void Guard(Action a, string who)
@@ -179,7 +186,7 @@ public sealed class UiSlider : UiWidget
         get => _value;
         set
         {
-            float v = float.IsFinite(value) ? Math.Clamp(value, MathF.Min(Min, Max), MathF.Max(Min, Max)) : _value;
+            float v = float.IsFinite(value) ? Math.Clamp(value, float.Min(Min, Max), float.Max(Min, Max)) : _value;
             if (v == _value) return;
             _value = v;
             for (int i = 0; i < OnValueChanged.Count; i++)
@@ -191,7 +198,7 @@ public sealed class UiSlider : UiWidget
     }
 
     /// <summary>Sets the value without telling the listeners.</summary>
-    public void SetValueQuietly(float v) => _value = Math.Clamp(v, MathF.Min(Min, Max), MathF.Max(Min, Max));
+    public void SetValueQuietly(float v) => _value = Math.Clamp(v, float.Min(Min, Max), float.Max(Min, Max));
 
     public float Normalized => Max == Min ? 0f : (_value - Min) / (Max - Min);
 
@@ -228,7 +235,7 @@ public sealed class UiScrollView : UiWidget
             var view = Rect;
             if (Content is null || view is null) return 0f;
             float viewW = view.ScreenScale > 0 ? view.ScreenRect.Width / view.ScreenScale : view.Size.X;
-            return MathF.Max(0f, Content.Size.X - viewW);
+            return float.Max(0f, Content.Size.X - viewW);
         }
     }
 
