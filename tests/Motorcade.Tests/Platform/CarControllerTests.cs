@@ -19,7 +19,7 @@ public class CarControllerTests(ITestOutputHelper output)
             var road = en.CreateObject("road");
             road.Transform.Position = new Vector3(0f, -0.5f, 0f);
             road.Add<BoxCollider>(c => c.Size = new Vector3(8000f, 1f, 8000f));
-            car = CarPresets.Create(en, "lemo", CarSpec.Limousine, new Vector3(0f, RideHeight() + dropFrom, 0f), Quaternion.Identity);
+            car = CarPresets.Create(en, "lemo", CarTuning.Limousine, new Vector3(0f, RideHeight() + dropFrom, 0f), Quaternion.Identity);
             configure?.Invoke(car);
         });
         return (e, car!);
@@ -28,7 +28,7 @@ public class CarControllerTests(ITestOutputHelper output)
     /// <summary>Height of the limousine's origin standing at rest: wheel radius and drop, less the static sag of the springs.</summary>
     private static float RideHeight()
     {
-        var s = CarSpec.Limousine;
+        var s = CarTuning.Limousine;
         return s.WheelRadius + s.WheelDrop - s.StaticSag;
     }
 
@@ -325,7 +325,7 @@ public class CarControllerTests(ITestOutputHelper output)
             var rel = cam.Transform.Position - car.Transform.Position;
             Assert.InRange(-rel.Z, 13.9f, 14.1f);
             Assert.InRange(rel.Y, 5.9f, 6.1f);
-            Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(car.Transform.Position + Vector3.UnitY - cam.Transform.Position)) > 0.999f);
+            Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(car.Transform.Position + new Vector3(0f, 1f, 0f) - cam.Transform.Position)) > 0.999f);
         }
     }
 
@@ -339,7 +339,7 @@ public class CarControllerTests(ITestOutputHelper output)
             var road = en.CreateObject("road");
             road.Transform.Position = new Vector3(0f, -0.5f, 0f);
             road.Add<BoxCollider>(c => c.Size = new Vector3(2000f, 1f, 2000f));
-            car = CarPresets.Create(en, "lemo", CarSpec.Limousine, new Vector3(0f, RideHeight(), 0f), Quaternion.Identity, engineSound: clip);
+            car = CarPresets.Create(en, "lemo", CarTuning.Limousine, new Vector3(0f, RideHeight(), 0f), Quaternion.Identity, engineSound: clip);
             car.CanControlAtStart = true;
         });
         e.Steps(30);

@@ -221,7 +221,7 @@ public sealed class NavigationAgent : Behaviour
     {
         Vector3 flat = new(moved.X, 0f, moved.Z);
         if (flat.LengthSquared() < 1e-10f) return;
-        var goal = EulerMath.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        var goal = EulerMath.LookRotation(Vector3.Normalize(flat), new Vector3(0f, 1f, 0f));
         Transform.Rotation = EulerMath.RotateTowards(Transform.Rotation, goal, AngularSpeed * dt);
     }
 

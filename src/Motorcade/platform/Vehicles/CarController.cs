@@ -53,7 +53,7 @@ public sealed class CarController : Behaviour
         /// <summary>Where the tyre touches the ground (world), valid while grounded.</summary>
         public Vector3 ContactPoint { get; internal set; }
         /// <summary>The road's normal at the contact, valid while grounded.</summary>
-        public Vector3 ContactNormal { get; internal set; } = Vector3.UnitY;
+        public Vector3 ContactNormal { get; internal set; } = new Vector3(0f, 1f, 0f);
         /// <summary>Force of the spring and damper on the car at the last step, newtons.</summary>
         public float Load { get; internal set; }
         /// <summary>Current steer angle of this wheel, degrees.</summary>

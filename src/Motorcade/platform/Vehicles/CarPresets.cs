@@ -6,7 +6,7 @@ using Motorcade.Engine.Physics;
 namespace Motorcade.Platform.Vehicles;
 
 /// <summary>Tuning of one kind of car: its body, wheels, springs, engine and tank.</summary>
-public sealed record CarSpec
+public sealed record CarTuning
 {
     public float Mass { get; init; } = 1500f;
     /// <summary>Size of the body's box collider, and its centre in the car's local axes.</summary>
@@ -36,7 +36,7 @@ public sealed record CarSpec
     public bool RearWheelDrive { get; init; } = true;
 
     /// <summary>A long, heavy car with a low centre of mass and stiff anti-roll bars: steady in city corners.</summary>
-    public static CarSpec Limousine { get; } = new()
+    public static CarTuning Limousine { get; } = new()
     {
         Mass = 2400f,
         BodySize = new Vector3(2.0f, 1.0f, 6.0f),
@@ -60,7 +60,7 @@ public sealed record CarSpec
     };
 
     /// <summary>A light car for the ramp course.</summary>
-    public static CarSpec Sports { get; } = new()
+    public static CarTuning Sports { get; } = new()
     {
         Mass = 1300f,
         EngineTorque = 1800f,
@@ -76,32 +76,32 @@ public static class CarPresets
     public static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
     /// <summary>
-    /// Creates a car object at the pose: a rigid body with the spec's mass, a box collider, the car controller
+    /// Creates a car object at the pose: a rigid body with the tuning's mass, a box collider, the car controller
     /// with four wheels (each with an empty child named as in <see cref="WheelNames"/> that renderers may hang
     /// meshes on) and, when a clip is given, a child "EngineSound" with the looping high-range engine sound.
     /// </summary>
-    public static CarController Create(GameEngine engine, string name, CarSpec spec, Vector3 position, Quaternion rotation,
+    public static CarController Create(GameEngine engine, string name, CarTuning tuning, Vector3 position, Quaternion rotation,
         SceneObject? parent = null, AudioClip? engineSound = null)
     {
         var car = engine.CreateObject(name, parent);
         car.Transform.Position = position;
         car.Transform.Rotation = rotation;
-        car.Add<RigidBody>(b => b.Mass = spec.Mass);
-        car.Add<BoxCollider>(c => { c.Size = spec.BodySize; c.Center = spec.BodyCentre; c.Friction = 0.3f; });
+        car.Add<RigidBody>(b => b.Mass = tuning.Mass);
+        car.Add<BoxCollider>(c => { c.Size = tuning.BodySize; c.Center = tuning.BodyCentre; c.Friction = 0.3f; });
 
         var wheels = new CarController.Wheel[4];
         for (int i = 0; i < 4; i++)
         {
             bool front = i < 2;
-            float x = i % 2 == 0 ? -spec.HalfTrack : spec.HalfTrack;
-            float z = front ? spec.FrontAxle : -spec.RearAxle;
+            float x = i % 2 == 0 ? -tuning.HalfTrack : tuning.HalfTrack;
+            float z = front ? tuning.FrontAxle : -tuning.RearAxle;
             var visual = engine.CreateObject(WheelNames[i], car);
-            var p = new Vector3(x, -spec.WheelDrop, z);
+            var p = new Vector3(x, -tuning.WheelDrop, z);
             visual.Transform.LocalPosition = p;
             wheels[i] = new CarController.Wheel
             {
-                Position = p, Radius = spec.WheelRadius, Steered = front,
-                Driven = spec.RearWheelDrive ? !front : front, Visual = visual,
+                Position = p, Radius = tuning.WheelRadius, Steered = front,
+                Driven = tuning.RearWheelDrive ? !front : front, Visual = visual,
             };
         }
 
@@ -112,23 +112,23 @@ public static class CarPresets
             sound = s.Add<AudioSource>(a => { a.Clip = engineSound; a.Loop = true; a.Volume = 0.6f; });
         }
 
-        float cornerMass = spec.Mass / 4f;
-        float spring = cornerMass * 9.81f / Math.Max(0.01f, spec.StaticSag);
-        float damper = spec.DampingRatio * 2f * float.Sqrt(spring * cornerMass);
+        float cornerMass = tuning.Mass / 4f;
+        float spring = cornerMass * 9.81f / Math.Max(0.01f, tuning.StaticSag);
+        float damper = tuning.DampingRatio * 2f * float.Sqrt(spring * cornerMass);
         return car.Add<CarController>(c =>
         {
             c.Wheels = wheels;
-            c.CentreOfMass = spec.CentreOfMass;
-            c.SuspensionDistance = spec.SuspensionDistance;
+            c.CentreOfMass = tuning.CentreOfMass;
+            c.SuspensionDistance = tuning.SuspensionDistance;
             c.SuspensionSpring = spring;
             c.SuspensionDamper = damper;
-            c.AntiRoll = spec.AntiRoll;
-            c.TyreGrip = spec.TyreGrip;
-            c.EngineTorque = spec.EngineTorque;
-            c.MaxSpeed = spec.MaxSpeed;
-            c.BrakeTorque = spec.BrakeTorque;
-            c.SteeringAngle = spec.SteeringAngle;
-            c.FuelTankCapacity = spec.FuelTankCapacity;
+            c.AntiRoll = tuning.AntiRoll;
+            c.TyreGrip = tuning.TyreGrip;
+            c.EngineTorque = tuning.EngineTorque;
+            c.MaxSpeed = tuning.MaxSpeed;
+            c.BrakeTorque = tuning.BrakeTorque;
+            c.SteeringAngle = tuning.SteeringAngle;
+            c.FuelTankCapacity = tuning.FuelTankCapacity;
             c.EngineSoundHigh = sound;
         });
     }

@@ -60,7 +60,7 @@ public sealed class CarSuspension : Behaviour
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            Vector3 mount = t.TransformPoint(w.Position + Vector3.UnitY * travel);
+            Vector3 mount = t.TransformPoint(w.Position + new Vector3(0f, 1f, 0f) * travel);
             float reach = travel + w.Radius;
             w.PreviousCompression = w.Compression;
             if (physics.Raycast(mount, -up, reach, out var hit, ignore: body))
@@ -199,7 +199,7 @@ public sealed class CarSuspension : Behaviour
             var visual = w.Visual.OrNone();
             if (visual is null) continue;
             if (w.Radius > 0f) w.SpinDegrees = EulerMath.Wrap360(w.SpinDegrees + forwardSpeed / w.Radius * dt * EulerMath.Rad2Deg);
-            visual.Transform.LocalPosition = w.Position + Vector3.UnitY * w.Compression;
+            visual.Transform.LocalPosition = w.Position + new Vector3(0f, 1f, 0f) * w.Compression;
             visual.Transform.LocalRotation = EulerMath.FromEuler(w.SpinDegrees, w.SteerAngle, 0f);
         }
     }
