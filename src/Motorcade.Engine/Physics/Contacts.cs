@@ -24,7 +24,7 @@ public abstract class Collider : Behaviour
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
-    internal bool ZeroSizeLogged;
+    internal bool IsPending;
 
     /// <summary>A trigger volume reports overlaps and has no physical response.</summary>
     public bool IsTrigger
@@ -58,10 +58,16 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The rigid body this collider is part of, or none for a static collider (or one not in the world).</summary>
-    public RigidBody? AttachedRigidBody => Handle?.Component;
+    public RigidBody? AttachedRigidBody
+    {
+        get { if (World is { NeedsFlush: true } w) w.Flush(); return Handle?.Component; }
+    }
 
     /// <summary>Whether the collider takes part in the physics world right now.</summary>
-    public bool IsInWorld => Handle is not null;
+    public bool IsInWorld
+    {
+        get { if (World is { NeedsFlush: true } w) w.Flush(); return Handle is not null; }
+    }
 
     /// <summary>
     /// The first enabled collider on the object or its descendants that are active in the hierarchy

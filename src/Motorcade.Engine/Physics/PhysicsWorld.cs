@@ -36,7 +36,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pending = new();
-    private bool _resolveAll;
+    private readonly List<SceneObject> _resolveRoots = new();
+    private readonly List<Collider> _subtree = new();
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     /// <summary>Set when a collider or body was added, removed or changed and the world must be brought up to date.</summary>
     internal bool NeedsFlush;
@@ -171,7 +172,7 @@ public sealed class PhysicsWorld
         rb.Handle = h;
         _bodies.Add(h);
         // Colliders below may now belong to this body instead of a static body or an outer body.
-        _resolveAll = true;
+        _resolveRoots.Add(rb.Owner);
         NeedsFlush = true;
     }
 
@@ -189,7 +190,6 @@ public sealed class PhysicsWorld
         h.Destroy(_world);
         _bodies.RemoveAt(h.Index);
         for (int i = h.Index; i < _bodies.Count; i++) _bodies[i].Index = i;
-        _resolveAll = true;
         NeedsFlush = true;
     }
 
@@ -225,9 +225,10 @@ public sealed class PhysicsWorld
         Pend(c);
     }
 
+    /// <summary>Marks a collider to be (re)built into its body at the next flush.</summary>
     private void Pend(Collider c)
     {
-        if (!_pending.Contains(c)) _pending.Add(c);
+        if (!c.IsPending) { c.IsPending = true; _pending.Add(c); }
         NeedsFlush = true;
     }
 
@@ -259,41 +260,28 @@ public sealed class PhysicsWorld
     {
         if (!NeedsFlush) return;
         NeedsFlush = false;
-        if (_resolveAll)
+        // A body that joined takes over the colliders below it (only those whose body changes are rebuilt).
+        for (int r = 0; r < _resolveRoots.Count; r++)
         {
-            _resolveAll = false;
-            for (int i = 0; i < _colliders.Count; i++) Pend(_colliders[i]);
-        }
-        if (_pending.Count > 0)
-        {
-            for (int i = 0; i < _pending.Count; i++)
+            var root = _resolveRoots[r];
+            if (root.IsDestroyed) continue;
+            _subtree.Clear();
+            root.GetAllInChildren(_subtree, includeInactive: true);
+            for (int i = 0; i < _subtree.Count; i++)
             {
-                var c = _pending[i];
-                if (c.World != this) continue;
-                var target = FindBodyFor(c);
-                var current = c.Handle;
-                if (target is null)
-                {
-                    if (current is { IsStatic: true }) { current.ShapesDirty = true; continue; }
-                    current?.Detach(c);
-                    var s = new BodyHandle(this, null, c.Owner) { Index = _statics.Count };
-                    _statics.Add(s);
-                    s.Colliders.Add(c);
-                    c.Handle = s;
-                    continue;
-                }
-                if (current == target) { target.ShapesDirty = true; continue; }
-                if (current is not null)
-                {
-                    current.Detach(c);
-                    if (current.IsStatic) RemoveStatic(current);
-                }
-                InsertInOrder(target.Colliders, c);
-                c.Handle = target;
-                target.ShapesDirty = true;
+                var c = _subtree[i];
+                if (c.World == this && !c.IsPending) Place(c, geometryChanged: false);
             }
-            _pending.Clear();
         }
+        _resolveRoots.Clear();
+        _subtree.Clear();
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            c.IsPending = false;
+            if (c.World == this) Place(c, geometryChanged: true);
+        }
+        _pending.Clear();
         float dt = StepLength;
         for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].ShapesDirty) _bodies[i].Rebuild(_world, dt);
         for (int i = _statics.Count - 1; i >= 0; i--)
@@ -303,6 +291,40 @@ public sealed class PhysicsWorld
             s.Rebuild(_world, dt);
             if (s.Body is null) RemoveStatic(s);
         }
+    }
+
+    /// <summary>Puts the collider into the nearest rigid body above it, or into a static body of its own.</summary>
+    private void Place(Collider c, bool geometryChanged)
+    {
+        var target = FindBodyFor(c);
+        var current = c.Handle;
+        if (target is null)
+        {
+            if (current is { IsStatic: true })
+            {
+                if (geometryChanged) current.ShapesDirty = true;
+                return;
+            }
+            current?.Detach(c);
+            var s = new BodyHandle(this, null, c.Owner) { Index = _statics.Count };
+            _statics.Add(s);
+            s.Colliders.Add(c);
+            c.Handle = s;
+            return;
+        }
+        if (current == target)
+        {
+            if (geometryChanged) target.ShapesDirty = true;
+            return;
+        }
+        if (current is not null)
+        {
+            current.Detach(c);
+            if (current.IsStatic) RemoveStatic(current);
+        }
+        InsertInOrder(target.Colliders, c);
+        c.Handle = target;
+        target.ShapesDirty = true;
     }
 
     private static void InsertInOrder(List<Collider> list, Collider c)
@@ -533,20 +555,34 @@ public sealed class PhysicsWorld
 
     private void SendCollision(ContactPair p, ContactEvent kind)
     {
+        // The description is made only when some behaviour listens (most contacts have no listener).
         Collision? toA = null, toB = null;
         CollectReceivers(p.A, p.BodyA);
         for (int i = 0; i < _receivers.Count; i++)
         {
+            if (!ListensForCollisions(_receivers[i])) continue;
             toA ??= new Collision(p.B.Owner, p.B, p.VelocityA - p.VelocityB, p.Point, p.Normal);
             CallCollision(_receivers[i], toA, kind);
         }
         CollectReceivers(p.B, p.BodyB);
         for (int i = 0; i < _receivers.Count; i++)
         {
+            if (!ListensForCollisions(_receivers[i])) continue;
             toB ??= new Collision(p.A.Owner, p.A, p.VelocityB - p.VelocityA, p.Point, -p.Normal);
             CallCollision(_receivers[i], toB, kind);
         }
         _receivers.Clear();
+    }
+
+    private static bool ListensForCollisions(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        for (int i = 0; i < o.BehaviourCount; i++)
+        {
+            var b = o.GetBehaviourAt(i);
+            if (b.IsLiveEnabled && b.TypeInfo is { Collisions: true }) return true;
+        }
+        return false;
     }
 
     private void CollectReceivers(Collider c, RigidBody? body)

@@ -166,6 +166,38 @@ public class ShapeTests
     }
 }
 
+public class CompositionTests
+{
+    [Fact]
+    public void RigidBodyAddedAndDisabled_TakesOverItsCollidersAndGivesThemBack()
+    {
+        using var e = NewEngine();
+        Ground(e);
+        var crate = e.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        var side = e.CreateObject("Side", crate);
+        var collider = side.Add<BoxCollider>();
+        Steps(e, 10);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+
+        var body = crate.Add<RigidBody>();
+        Assert.Same(body, collider.AttachedRigidBody);
+        Steps(e, 100);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+
+        body.Enabled = false;
+        Assert.False(body.IsInWorld);
+        Steps(e, 1);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.True(collider.IsInWorld);
+        // Now a static collider where the body came to rest: a ball dropped on it stays on top.
+        var ball = Ball(e, "Ball", new Vector3(0, 3, 0));
+        Steps(e, 100);
+        Assert.InRange(ball.Transform.Position.Y, 1.4f, 1.6f);
+    }
+}
+
 public class PhysicsFaultTests
 {
     [Fact]
