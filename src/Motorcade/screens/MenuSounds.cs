@@ -1,10 +1,12 @@
+using Motorcade.Art;
 using Motorcade.Engine.Audio;
 
 namespace Motorcade.Screens;
 
-/// <summary>The sounds the screens play: the button click and the coin jingle of a purchase.</summary>
+/// <summary>The sounds the screens play: the button click, the coin jingle of a purchase and the menu music.</summary>
 public static class MenuSounds
 {
-    public static AudioClip? Click => null;
-    public static AudioClip? Coin => null;
+    public static AudioClip Click => GameSounds.Click;
+    public static AudioClip Coin => GameSounds.Coin;
+    public static AudioClip Music => GameSounds.Music;
 }
