@@ -14,7 +14,7 @@ internal sealed class BodyHandle
 {
     /// <summary>A kinematic body moved by its transform is swept there when the move is at most this long in one step; a longer move teleports.</summary>
     private const float MaxSweepDistance = 5f;
-    private const float MaxSweepAngle = MathF.PI / 2f;
+    private const float MaxSweepAngle = float.Pi / 2f;
 
     public readonly PhysicsWorld World;
     public readonly RigidBody? Component;
@@ -207,9 +207,9 @@ internal sealed class BodyHandle
             // A tiny collider (a size clamped up from zero) would give an inertia so small that any contact
             // sets it spinning wildly: no body turns more easily than a ball of about 5 cm radius.
             float least = 0.4f * mass * 0.05f * 0.05f;
-            inertia.M11 = MathF.Max(inertia.M11, least);
-            inertia.M22 = MathF.Max(inertia.M22, least);
-            inertia.M33 = MathF.Max(inertia.M33, least);
+            inertia.M11 = float.Max(inertia.M11, least);
+            inertia.M22 = float.Max(inertia.M22, least);
+            inertia.M33 = float.Max(inertia.M33, least);
         }
         else
         {
@@ -245,8 +245,8 @@ internal sealed class BodyHandle
         {
             var c = Colliders[i];
             if (c.IsTrigger) continue;
-            friction = any ? MathF.Max(friction, c.Friction) : c.Friction;
-            bounce = any ? MathF.Max(bounce, c.Bounciness) : c.Bounciness;
+            friction = any ? float.Max(friction, c.Friction) : c.Friction;
+            bounce = any ? float.Max(bounce, c.Bounciness) : c.Bounciness;
             any = true;
         }
         if (!any) { friction = 0.5f; bounce = 0f; }
@@ -314,8 +314,8 @@ internal sealed class BodyHandle
     private bool IsSweep(Vector3 pos, Quaternion rot)
     {
         if (Vector3.DistanceSquared(pos, LastPosition) > MaxSweepDistance * MaxSweepDistance) return false;
-        float dot = MathF.Abs(Quaternion.Dot(rot, LastRotation));
-        return 2f * MathF.Acos(MathF.Min(1f, dot)) <= MaxSweepAngle;
+        float dot = float.Abs(Quaternion.Dot(rot, LastRotation));
+        return 2f * float.Acos(float.Min(1f, dot)) <= MaxSweepAngle;
     }
 
     public void TeleportFromTransform()
@@ -365,11 +365,11 @@ internal sealed class BodyHandle
         Vector3 v = (targetCom - (Vector3)b.Position) / dt;
         Quaternion delta = Quaternion.Normalize(targetRot * Quaternion.Conjugate(currentRot));
         if (delta.W < 0) delta = Quaternion.Negate(delta);
-        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        float sinHalf = float.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
         Vector3 w = Vector3.Zero;
         if (sinHalf > 1e-7f)
         {
-            float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            float angle = 2f * float.Atan2(sinHalf, delta.W);
             w = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
         }
         b.Velocity = v;
@@ -459,6 +459,6 @@ internal sealed class BodyHandle
         Vector3 offset = Vector3.Transform(ct.Position - bodyPos, invBody);
         Quaternion rotation = invBody * ct.Rotation;
         return Vector3.DistanceSquared(offset, c.BuiltOffset) > 1e-10f
-               || MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - 1e-9f;
+               || float.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - 1e-9f;
     }
 }

@@ -35,7 +35,7 @@ public sealed class SphereCollider : Collider
     internal override bool BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation, bool forDynamicBody)
     {
         Vector3 s = Vector3.Abs(scale);
-        float r = MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        float r = float.Abs(_radius) * float.Max(s.X, float.Max(s.Y, s.Z));
         bool clamped = ShapeMath.Clamp(ref r);
         into.Add(ShapeMath.Place(new SphereShape(r), offset + Vector3.Transform(_center * scale, rotation), rotation));
         return clamped;
@@ -65,13 +65,13 @@ public sealed class CapsuleCollider : Collider
         Quaternion turn;
         switch (_axis)
         {
-            case CapsuleAxis.X: along = s.X; across = MathF.Max(s.Y, s.Z); turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); break;
-            case CapsuleAxis.Z: along = s.Z; across = MathF.Max(s.X, s.Y); turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); break;
-            default: along = s.Y; across = MathF.Max(s.X, s.Z); turn = Quaternion.Identity; break;
+            case CapsuleAxis.X: along = s.X; across = float.Max(s.Y, s.Z); turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, float.Pi / 2); break;
+            case CapsuleAxis.Z: along = s.Z; across = float.Max(s.X, s.Y); turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, float.Pi / 2); break;
+            default: along = s.Y; across = float.Max(s.X, s.Z); turn = Quaternion.Identity; break;
         }
-        float r = MathF.Abs(_radius) * across;
+        float r = float.Abs(_radius) * across;
         bool clamped = ShapeMath.Clamp(ref r);
-        float length = MathF.Max(0f, MathF.Abs(_height) * along - 2f * r);
+        float length = float.Max(0f, float.Abs(_height) * along - 2f * r);
         RigidBodyShape shape = length > 0f ? new CapsuleShape(r, length) : new SphereShape(r);
         into.Add(ShapeMath.Place(shape, offset + Vector3.Transform(_center * scale, rotation), rotation * turn));
         return clamped;
@@ -183,7 +183,7 @@ internal static class ShapeMath
     public static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
     {
         bool moved = offset.LengthSquared() > 1e-14f;
-        bool turned = MathF.Abs(MathF.Abs(rotation.W) - 1f) > 1e-7f;
+        bool turned = float.Abs(float.Abs(rotation.W) - 1f) > 1e-7f;
         if (!moved && !turned) return shape;
         JMatrix m = JMatrix.CreateFromQuaternion(rotation);
         return new TransformedShape(shape, offset, m);
@@ -210,9 +210,9 @@ internal static class ShapeMath
         }
         if (ci < 0 || best < 1e-12f) return false;
         Vector3 normal = Vector3.Cross(ab, (Vector3)points[ci] - a);
-        float scale = MathF.Sqrt(normal.LengthSquared());
+        float scale = float.Sqrt(normal.LengthSquared());
         for (int i = 1; i < points.Length; i++)
-            if (MathF.Abs(Vector3.Dot(normal, (Vector3)points[i] - a)) / scale > 1e-4f) return true;
+            if (float.Abs(Vector3.Dot(normal, (Vector3)points[i] - a)) / scale > 1e-4f) return true;
         return false;
     }
 }

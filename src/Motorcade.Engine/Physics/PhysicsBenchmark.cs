@@ -104,13 +104,13 @@ public static class PhysicsBenchmark
     }
 
     private static Vector3 StaticPosition(int i) => StaticPositions[i];
-    private static Vector3 MovingStart(int i) => new(MathF.Cos(i * 0.6283f) * 8f, 1f, MathF.Sin(i * 0.6283f) * 8f);
+    private static Vector3 MovingStart(int i) => new(float.Cos(i * 0.6283f) * 8f, 1f, float.Sin(i * 0.6283f) * 8f);
 
     /// <summary>A horizontal pull towards the centre and along the circle: each body keeps circling among the boxes.</summary>
     private static Vector3 Push(Vector3 position)
     {
         var flat = new Vector3(position.X, 0, position.Z);
-        float r = MathF.Max(flat.Length(), 0.1f);
+        float r = float.Max(flat.Length(), 0.1f);
         Vector3 inward = -flat / r;
         Vector3 along = new(-inward.Z, 0, inward.X);
         return inward * (r - 8f) * 4f + along * 6f;

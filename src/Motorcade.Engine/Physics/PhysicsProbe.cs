@@ -116,8 +116,8 @@ public static class PhysicsProbe
         {
             long n = Engine.Physics.StepCount + Seed * 13;
             var body = Get<RigidBody>()!;
-            float phase = (n % 97) / 97f * MathF.Tau;
-            var f = new Vector3(MathF.Cos(phase), n % 50 == 0 ? 3f : 0f, MathF.Sin(phase)) * Strength;
+            float phase = (n % 97) / 97f * float.Tau;
+            var f = new Vector3(float.Cos(phase), n % 50 == 0 ? 3f : 0f, float.Sin(phase)) * Strength;
             if (n % 3 == 0) body.AddForceAtPosition(f, body.Transform.Position + new Vector3(0.2f, 0.1f, 0));
             else body.AddForce(f);
             if (n % 120 == 60) body.AddImpulse(new Vector3(0, Strength * 0.5f, 0));
@@ -130,7 +130,7 @@ public static class PhysicsProbe
         protected override void OnPhysicsStep()
         {
             float t = Engine.Physics.StepCount * Time.Delta;
-            Get<RigidBody>()!.MovePosition(new Vector3(-3 + 4 * MathF.Sin(t * 0.7f), 0.5f, 6));
+            Get<RigidBody>()!.MovePosition(new Vector3(-3 + 4 * float.Sin(t * 0.7f), 0.5f, 6));
         }
     }
 }

@@ -7,6 +7,9 @@ namespace Motorcade.Tests.Engine.Physics;
 /// <summary>Small scene pieces for physics tests: an engine, boxes and balls, and stepping by the fixed step.</summary>
 internal static class PhysicsScene
 {
+    /// <summary>World up (+Y).</summary>
+    public static readonly Vector3 Up = new(0, 1, 0);
+
     public static GameEngine NewEngine() => new();
 
     /// <summary>A static ground box whose top face is at y = 0.</summary>

@@ -25,16 +25,16 @@ public class RaycastTests
     public static TheoryData<string, Vector3, Vector3, float, int, bool, bool, string?, float, Vector3> Rays => new()
     {
         // name, origin, direction, max distance, mask, ignore crate, hit triggers, expected object, distance, normal
-        { "straight down onto the ground", new Vector3(0, 5, 0), -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, false, false, "Ground", 5f, Vector3.UnitY },
-        { "unnormalised direction still measures metres", new Vector3(0, 5, 0), new Vector3(0, -7, 0), 10f, PhysicsWorld.AllLayers, false, false, "Ground", 5f, Vector3.UnitY },
+        { "straight down onto the ground", new Vector3(0, 5, 0), -Up, 10f, PhysicsWorld.AllLayers, false, false, "Ground", 5f, Up },
+        { "unnormalised direction still measures metres", new Vector3(0, 5, 0), new Vector3(0, -7, 0), 10f, PhysicsWorld.AllLayers, false, false, "Ground", 5f, Up },
         { "sideways into the crate's face", new Vector3(0, 0.5f, 0), Vector3.UnitX, 10f, PhysicsWorld.AllLayers, false, false, "Crate", 4.5f, -Vector3.UnitX },
-        { "too short to reach", new Vector3(0, 5, 0), -Vector3.UnitY, 4.9f, PhysicsWorld.AllLayers, false, false, null, 0f, Vector3.Zero },
-        { "up into the sky", new Vector3(0, 5, 0), Vector3.UnitY, 100f, PhysicsWorld.AllLayers, false, false, null, 0f, Vector3.Zero },
+        { "too short to reach", new Vector3(0, 5, 0), -Up, 4.9f, PhysicsWorld.AllLayers, false, false, null, 0f, Vector3.Zero },
+        { "up into the sky", new Vector3(0, 5, 0), Up, 100f, PhysicsWorld.AllLayers, false, false, null, 0f, Vector3.Zero },
         { "crate's layer masked out: passes through to nothing", new Vector3(0, 0.5f, 0), Vector3.UnitX, 10f, ~(1 << 3), false, false, null, 0f, Vector3.Zero },
-        { "only the crate's layer: the ground is passed", new Vector3(5, 5, 0), -Vector3.UnitY, 10f, 1 << 3, false, false, "Crate", 4f, Vector3.UnitY },
-        { "ignoring the crate's body reaches the ground", new Vector3(5, 5, 0), -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, true, false, "Ground", 5f, Vector3.UnitY },
-        { "triggers are passed by default", new Vector3(-5, 5, 0), -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, false, false, "Ground", 5f, Vector3.UnitY },
-        { "triggers are met when asked", new Vector3(-5, 5, 0), -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, false, true, "Zone", 3f, Vector3.UnitY },
+        { "only the crate's layer: the ground is passed", new Vector3(5, 5, 0), -Up, 10f, 1 << 3, false, false, "Crate", 4f, Up },
+        { "ignoring the crate's body reaches the ground", new Vector3(5, 5, 0), -Up, 10f, PhysicsWorld.AllLayers, true, false, "Ground", 5f, Up },
+        { "triggers are passed by default", new Vector3(-5, 5, 0), -Up, 10f, PhysicsWorld.AllLayers, false, false, "Ground", 5f, Up },
+        { "triggers are met when asked", new Vector3(-5, 5, 0), -Up, 10f, PhysicsWorld.AllLayers, false, true, "Zone", 3f, Up },
     };
 
     [Theory]
@@ -60,8 +60,8 @@ public class RaycastTests
         crate.Velocity = new Vector3(0, 0, 3);
         crate.UseGravity = false;
         Steps(e, 50);
-        Assert.False(e.Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, out _, 1 << 3));
-        Assert.True(e.Physics.Raycast(new Vector3(5, 5, crate.Transform.Position.Z), -Vector3.UnitY, 10f, out var h, 1 << 3));
+        Assert.False(e.Physics.Raycast(new Vector3(5, 5, 0), -Up, 10f, out _, 1 << 3));
+        Assert.True(e.Physics.Raycast(new Vector3(5, 5, crate.Transform.Position.Z), -Up, 10f, out var h, 1 << 3));
         Assert.Same(crate.Owner, h.Object);
     }
 
@@ -76,7 +76,7 @@ public class RaycastTests
             m.Vertices = [new(0, 0, 0), new(10, 5, 0), new(10, 5, 10), new(0, 0, 10)];
             m.Indices = [0, 2, 1, 0, 3, 2];
         });
-        Assert.True(e.Physics.Raycast(new Vector3(4, 10, 5), -Vector3.UnitY, 20f, out var h));
+        Assert.True(e.Physics.Raycast(new Vector3(4, 10, 5), -Up, 20f, out var h));
         Assert.Equal(8f, h.Distance, 3);
         Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(-1, 2, 0)), h.Normal) > 0.999f, $"normal {h.Normal}");
     }
@@ -109,11 +109,11 @@ public class ShapeTests
         var big = e.CreateObject("Big");
         big.Transform.LocalScale = new Vector3(4, 1, 1);
         big.Add<BoxCollider>();
-        Assert.True(e.Physics.Raycast(new Vector3(1.9f, 5, 0), -Vector3.UnitY, 10f, out _));
-        Assert.False(e.Physics.Raycast(new Vector3(2.1f, 5, 0), -Vector3.UnitY, 10f, out _));
+        Assert.True(e.Physics.Raycast(new Vector3(1.9f, 5, 0), -Up, 10f, out _));
+        Assert.False(e.Physics.Raycast(new Vector3(2.1f, 5, 0), -Up, 10f, out _));
         big.Transform.LocalScale = Vector3.One;
         Steps(e, 1);
-        Assert.False(e.Physics.Raycast(new Vector3(1.9f, 5, 0), -Vector3.UnitY, 10f, out _));
+        Assert.False(e.Physics.Raycast(new Vector3(1.9f, 5, 0), -Up, 10f, out _));
     }
 
     public static TheoryData<string> Kinds => new() { "box", "sphere", "capsule", "convex mesh" };
@@ -158,7 +158,7 @@ public class ShapeTests
         Steps(e, 150);
         // Both wheels rest on the ground and the cart stays level between them.
         Assert.InRange(cart.Transform.Position.Y, 0.44f, 0.56f);
-        Assert.True(MathF.Abs(Quaternion.Dot(cart.Transform.Rotation, Quaternion.Identity)) > 0.999f);
+        Assert.True(float.Abs(Quaternion.Dot(cart.Transform.Rotation, Quaternion.Identity)) > 0.999f);
         Assert.Equal(1, e.Physics.BodyCount);
         Assert.All(new[] { cart.Transform.GetChild(0), cart.Transform.GetChild(1) },
             t => Assert.Same(cart.Body(), t.Owner.Get<SphereCollider>()!.AttachedRigidBody));

@@ -81,7 +81,7 @@ public class FreezeAndKinematicTests
         if (torque != Vector3.Zero) body.AddTorque(torque, ForceMode.VelocityChange);
         PhysicsScene.Steps(e, 25);
         bool moved = box.Transform.Position.Length() > 0.01f;
-        bool turned = MathF.Abs(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity)) < 0.9999f;
+        bool turned = float.Abs(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity)) < 0.9999f;
         Assert.True(moved == moves, $"{name}: moved to {box.Transform.Position}");
         Assert.True(turned == turns, $"{name}: rotation {box.Transform.Rotation}");
     }
@@ -148,7 +148,7 @@ public class FreezeAndKinematicTests
         using var e = PhysicsScene.NewEngine();
         var holder = e.CreateObject("Holder");
         holder.Transform.Position = new Vector3(10, 0, 0);
-        holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Up, 1f);
         var ball = e.CreateObject("Ball", holder);
         ball.Transform.LocalPosition = new Vector3(0, 5, 0);
         ball.Add<SphereCollider>();
@@ -174,7 +174,7 @@ public class FreezeAndKinematicTests
         // A point on the turning body moves faster on one side than the other.
         var left = a.Body().GetPointVelocity(a.Transform.Position - a.Transform.Right);
         var right = a.Body().GetPointVelocity(a.Transform.Position + a.Transform.Right);
-        Assert.True(MathF.Abs(left.Y - right.Y) > 0.5f, $"left {left}, right {right}");
+        Assert.True(float.Abs(left.Y - right.Y) > 0.5f, $"left {left}, right {right}");
     }
 
     [Fact]
