@@ -330,6 +330,29 @@ public class CarControllerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void FollowCamera_SwitchedOnAgainFarFromTheCar_JumpsBehindIt()
+    {
+        CarFollowCamera? cam = null;
+        var (e, car) = Road(c =>
+        {
+            c.CanControlAtStart = true;
+            cam = c.Engine.CreateObject("CarCamera").Add<CarFollowCamera>(f => f.TargetCar = c);
+        });
+        using (e)
+        {
+            e.Steps(10);
+            cam!.Owner.SetActive(false);
+            Throttle(e, 1f);
+            e.StepUntil(() => car.Transform.Position.Z > 60f, 60 * 20, "60 m of road");
+            cam.Owner.SetActive(true);
+            e.Steps(1);
+            var rel = cam.Transform.Position - car.Transform.Position;
+            Assert.InRange(-rel.Z, cam.Distance - 1f, cam.Distance + 1f);
+            Assert.InRange(rel.Y, cam.Height - 0.3f, cam.Height + 0.3f);
+        }
+    }
+
+    [Fact]
     public void EngineSound_PitchFollowsTheRevs()
     {
         var clip = new Motorcade.Engine.Audio.AudioClip("engine", new float[4410]);

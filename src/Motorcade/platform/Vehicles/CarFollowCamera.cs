@@ -45,6 +45,9 @@ public sealed class CarFollowCamera : Behaviour
         Place(car.Transform.Position);
     }
 
+    // Switched on again (the mission hands the car over after a walk scene): jump behind the car, do not sweep across the level.
+    protected override void OnEnable() => _snappedTo = null;
+
     protected override void OnFirstFrame()
     {
         _lastCurrent = CarController.Current;
