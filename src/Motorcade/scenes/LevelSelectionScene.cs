@@ -25,6 +25,7 @@ public static class LevelSelectionScene
     {
         var canvas = Canvas(e, "Canvas");
         Backdrop(e, canvas);
+        Music(e);
         var header = Rect(e, canvas, "Header", Top, new Vector2(0f, 28f), new Vector2(700f, 80f), Top);
         header.Add<PanelTween>(t => { t.Motion = TweenMotion.SlideFromTop; t.Distance = 160f; t.Duration = 0.45f; t.PlayOnEnable = true; });
         Text(e, header, "Title", "CHOOSE A LEVEL", Center, Vector2.Zero, new Vector2(700f, 80f), 58f, Palette.Text, bold: true);
@@ -56,7 +57,7 @@ public static class LevelSelectionScene
         var template = BuildButtonTemplate(e, holder);
 
         var back = RoundButton(e, canvas, "BtnBack", TopLeft, new Vector2(28f, 24f), 80f, Palette.Blue, "back", null, null, hotKey: "Escape", pivot: TopLeft);
-        Text(e, canvas, "Hint", "Drag the strip or use the wheel to see every level", Bottom, new Vector2(0f, -40f), new Vector2(900f, 40f), 24f, Palette.Muted, pivot: Bottom);
+        Text(e, canvas, "Hint", "Drag the strip or use the wheel to see every level", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(900f, 40f), 24f, Palette.Muted, pivot: Bottom);
 
         var store = view.Add<LevelManger>(m =>
         {
@@ -87,7 +88,7 @@ public static class LevelSelectionScene
         var number = Text(e, card, "Number", "", Center, new Vector2(0f, -20f), new Vector2(CellWidth, 90f), 76f, Palette.Text, bold: true, pivot: Center);
         number.Owner.SetActive(false);
         var lockIcon = Icon(e, card, "Lock", "lock", Center, new Vector2(0f, -20f), 78f, Palette.Muted);
-        var badge = Icon(e, card, "Kind", "", TopRight, new Vector2(-30f, 28f), 34f, Palette.Muted);
+        var badge = Icon(e, card, "Kind", "", TopRight, new Vector2(-34f, 30f), 46f, Palette.Muted);
         card.FindChild("Kind")!.Add<LevelsKindBadge>(k => k.Picture = badge);
         var stars = new SceneObject?[3];
         for (int k = 0; k < 3; k++)

@@ -19,6 +19,8 @@ public static class MainMenuScene
         var menu = e.CreateObject("GameStart");
         var canvas = Canvas(e, "Canvas");
         Backdrop(e, canvas);
+        Convoy(e, canvas);
+        Music(e);
 
         // Title block, centred in the upper half.
         var title = Rect(e, canvas, "Title", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 230f), Center);

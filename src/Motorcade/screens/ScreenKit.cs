@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motorcade.Engine;
+using Motorcade.Engine.Audio;
 using Motorcade.Engine.Rendering;
 using Motorcade.Engine.UI;
 using Motorcade.Platform.Tweening;
@@ -160,6 +161,27 @@ public static class ScreenKit
         pill.Outline = 3f; pill.OutlineColor = Palette.Gold;
         Icon(e, pill.Owner, "CoinIcon", "coin", Left, new Vector2(34f, 0f), 46f, Palette.Gold);
         return Text(e, pill.Owner, "Amount", "0", Left, new Vector2(68f, 0f), new Vector2(150f, 56f), 32f, Palette.Text, TextAlign.Left, bold: true);
+    }
+
+    /// <summary>The menu music: a looping source that the global volume (the sound toggle) governs.</summary>
+    public static AudioSource Music(GameEngine e, float volume = 0.5f)
+    {
+        var o = e.CreateObject("MenuMusic");
+        return o.Add<AudioSource>(a => { a.Clip = MenuSounds.Music; a.Loop = true; a.Volume = volume; a.PlayOnEnable = true; });
+    }
+
+    /// <summary>A motorcade of pictures along the backdrop's road: cars rolling in a column and a helicopter above.</summary>
+    public static void Convoy(GameEngine e, SceneObject canvas)
+    {
+        var convoy = e.CreateObject("Convoy", canvas);
+        convoy.Add<UiRect>(r => { r.AnchorMin = new Vector2(0f, 0.86f); r.AnchorMax = new Vector2(1f, 1f); r.Size = Vector2.Zero; });
+        for (int k = 0; k < 4; k++)
+        {
+            var car = Icon(e, convoy, "Car" + k, "car", Left, new Vector2(90f + 120f * k, 0f), k == 2 ? 96f : 78f, k == 2 ? Palette.Gold : new Rgba(200, 208, 228));
+            car.Owner.Add<LoopTween>(l => { l.Motion = LoopMotion.Bob; l.Amplitude = 2.5f; l.Period = 0.5f; l.Phase = k * 0.23f; });
+        }
+        var heli = Icon(e, canvas, "Heli", "heli", new Vector2(0.86f, 0.62f), Vector2.Zero, 110f, new Rgba(200, 208, 228));
+        heli.Owner.Add<LoopTween>(l => { l.Motion = LoopMotion.Bob; l.Amplitude = 10f; l.Period = 2.4f; });
     }
 
     /// <summary>The backdrop of a menu screen: night blue with soft diagonal light bands and a road along the bottom.</summary>
