@@ -637,6 +637,7 @@ public sealed class GameEngine : IDisposable
     {
         for (int i = _active.Roots.Count - 1; i >= 0; i--) DestroyNow(_active.Roots[i]);
         for (int i = _keepAlive.Roots.Count - 1; i >= 0; i--) DestroyNow(_keepAlive.Roots[i]);
+        Physics.Dispose();
         AudioWorld.Dispose();
         Preferences.Dispose();
         Currency.Dispose();

@@ -140,7 +140,7 @@ internal sealed class BodyHandle
 
     private void RemoveShapes()
     {
-        if (Body is null) return;
+        if (Body is null || World.IsDisposed) return;
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
@@ -155,7 +155,7 @@ internal sealed class BodyHandle
     public void Detach(Collider c)
     {
         Colliders.Remove(c);
-        if (Body is not null)
+        if (Body is not null && !World.IsDisposed)
         {
             for (int s = 0; s < c.Shapes.Count; s++)
             {
@@ -178,8 +178,11 @@ internal sealed class BodyHandle
             for (int s = 0; s < c.Shapes.Count; s++) World.ShapeOwners.Remove(c.Shapes[s].ShapeId);
             c.Shapes.Clear();
         }
-        Body.BeginCollide -= World.BeginCollideHandler;
-        world.Remove(Body);
+        if (!World.IsDisposed)
+        {
+            Body.BeginCollide -= World.BeginCollideHandler;
+            world.Remove(Body);
+        }
         Body = null;
     }
 

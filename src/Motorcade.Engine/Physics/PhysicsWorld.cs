@@ -119,6 +119,8 @@ public sealed class PhysicsWorld
     public long StepCount => _stepIndex;
 
     internal float StepLength => _engine.Time.FixedStep;
+    /// <summary>Set once the engine is disposed: the library's world (unmanaged memory) is freed and nothing steps.</summary>
+    internal bool IsDisposed { get; private set; }
     internal World JitterWorld => _world;
 
     // ------------------------------------------------------------------ ray casts
@@ -135,7 +137,7 @@ public sealed class PhysicsWorld
         hit = default;
         if (!ShapeMath.IsFinite(origin) || !ShapeMath.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         float len = direction.Length();
-        if (len < 1e-12f) return false;
+        if (len < 1e-12f || IsDisposed) return false;
         Vector3 dir = direction / len;
         Flush();
         _rayMask = layerMask;
@@ -258,7 +260,7 @@ public sealed class PhysicsWorld
     /// <summary>Puts every pending collider into its body and rebuilds the bodies whose shapes changed.</summary>
     internal void Flush()
     {
-        if (!NeedsFlush) return;
+        if (!NeedsFlush || IsDisposed) return;
         NeedsFlush = false;
         // A body that joined takes over the colliders below it (only those whose body changes are rebuilt).
         for (int r = 0; r < _resolveRoots.Count; r++)
@@ -345,7 +347,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt) || IsDisposed) return;
         Flush();
         PreStep(dt);
         Flush();
@@ -626,6 +628,14 @@ public sealed class PhysicsWorld
             }
             catch (Exception e) { _engine.ReportFault(b, kind == ContactEvent.Enter ? "collision enter" : "collision exit", e); }
         }
+    }
+
+    /// <summary>Frees the library's world; called by the engine's own disposal after every object is gone.</summary>
+    internal void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _world.Dispose();
     }
 
     // ------------------------------------------------------------------ diagnostics
