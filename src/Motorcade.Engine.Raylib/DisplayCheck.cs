@@ -10,20 +10,23 @@ namespace Motorcade.Engine.Raylib;
 internal static partial class DisplayCheck
 {
     /// <summary>Why no window can open here, in one line; none when a display is there.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same, with the environment variables read through <paramref name="environment"/>.</summary>
+    public static string? Problem(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             // The bundled window library speaks X11 only: a Wayland session needs its X server (XWayland).
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (start the game in a desktop session, or under xvfb-run for a virtual screen)"
                 : "no X display: WAYLAND_DISPLAY is set but DISPLAY is not, and the window needs X11 (enable XWayland)";
         }
         try
         {
-            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            IntPtr connection = XOpenDisplay(display);
             if (connection == IntPtr.Zero) return $"cannot open the X display '{display}' (is the X server running, and may this user use it?)";
             XCloseDisplay(connection);
             return null;
@@ -34,8 +37,8 @@ internal static partial class DisplayCheck
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

@@ -64,8 +64,24 @@ public static class RaylibHost
         }
     }
 
+    private static readonly string[] GlLibraries = ["libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libGLX_mesa.so.0"];
+    private static bool _glPinned;
+
+    /// <summary>
+    /// Keeps the OpenGL libraries loaded for the life of the process. Closing the window unloads them, and a
+    /// second window in the same process (tests, benchmarks) then sometimes called into the unloaded code and
+    /// crashed inside window creation; held open here, they stay where the second window expects them.
+    /// </summary>
+    private static void KeepGlLoaded()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux()) return;
+        _glPinned = true;
+        foreach (string name in GlLibraries) System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
+    }
+
     private static bool OpenWindow(HostOptions options, string captureFolder, TextWriter error)
     {
+        KeepGlLoaded();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

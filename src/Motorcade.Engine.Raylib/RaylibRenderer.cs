@@ -163,29 +163,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void SetSceneUniforms(RenderSettings s, Vector3 cameraPosition)
     {
         var sunDirection = SafeDirection(s.SunDirection);
-        float intensity = MathF.Max(0f, s.SunIntensity);
+        float intensity = float.Max(0f, s.SunIntensity);
         RL.SetShaderValue(_scene, _locSunDirection, sunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_scene, _locSunColor, Linear(s.SunColor) * intensity, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_scene, _locAmbient, Linear(s.Ambient), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_scene, _locSkyColor, Linear(s.SkyTop), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_scene, _locFogColor, Srgb(s.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locFogRange, new Vector2(s.FogStart, MathF.Max(s.FogEnd, s.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_scene, _locFogRange, new Vector2(s.FogStart, float.Max(s.FogEnd, s.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_scene, _locCamera, cameraPosition, ShaderUniformDataType.Vec3);
     }
 
     private void DrawSky(RenderSettings s, Quaternion rotation, float fieldOfView, float aspect, int width, int height)
     {
-        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float tan = float.Tan(Math.Clamp(fieldOfView, 1f, 179f) * float.Pi / 360f);
         RL.SetShaderValue(_sky, _locSkyResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_sky, _locSkyRight, Vector3.Transform(Vector3.UnitX, rotation), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkyUp, Vector3.Transform(Vector3.UnitY, rotation), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkyForward, Vector3.Transform(Vector3.UnitZ, rotation), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyRight, Vector3.Transform(new Vector3(1, 0, 0), rotation), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyUp, Vector3.Transform(new Vector3(0, 1, 0), rotation), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyForward, Vector3.Transform(new Vector3(0, 0, 1), rotation), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyTan, new Vector2(tan * aspect, tan), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_sky, _locSkyTop, Srgb(s.SkyTop), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyHorizon, Srgb(s.SkyHorizon), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyFog, Srgb(s.FogColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkySun, SafeDirection(s.SunDirection), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkySunColor, Linear(s.SunColor) * MathF.Max(0f, s.SunIntensity), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkySunColor, Linear(s.SunColor) * float.Max(0f, s.SunIntensity), ShaderUniformDataType.Vec3);
         // A screen rectangle that the shader puts on the far plane: it only fills what nothing covered.
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(_sky);
@@ -197,14 +197,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static Vector3 SafeDirection(Vector3 d)
     {
         float l = d.Length();
-        return l > 1e-6f && float.IsFinite(l) ? d / l : -Vector3.UnitY;
+        return l > 1e-6f && float.IsFinite(l) ? d / l : new Vector3(0, -1, 0);
     }
 
     private static Vector3 Srgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     private static Vector3 Linear(Rgba c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
 
-    private static float ToLinear(byte v) => MathF.Pow(v / 255f, 2.2f);
+    private static float ToLinear(byte v) => float.Pow(v / 255f, 2.2f);
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 

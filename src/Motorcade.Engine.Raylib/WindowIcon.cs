@@ -39,7 +39,7 @@ internal static class WindowIcon
         return pixels;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)float.Round(v * 255f), 0, 255);
 
     /// <summary>Premultiplied colour of the icon at a point (0..1, y down).</summary>
     private static Vector4 Sample(Vector2 p)
@@ -78,7 +78,7 @@ internal static class WindowIcon
 
     private static bool InWindowStrip(Vector2 p) =>
         InRoundedBox(p, new Vector2(0.24f, 0.56f), new Vector2(0.76f, 0.62f), 0.015f)
-        && MathF.Abs(p.X - 0.41f) > 0.012f && MathF.Abs(p.X - 0.59f) > 0.012f;
+        && float.Abs(p.X - 0.41f) > 0.012f && float.Abs(p.X - 0.59f) > 0.012f;
 
     private static bool InRoundedBox(Vector2 p, Vector2 min, Vector2 max, float r)
     {
@@ -94,13 +94,13 @@ internal static class WindowIcon
         if (r > outer) return false;
         if (r < inner) return true;
         // Angle from the upward point; the outline between a point and the next notch is a straight edge.
-        float a = MathF.Atan2(d.X, -d.Y);
-        float sector = MathF.Tau / 5f;
-        float local = MathF.Abs(((a % sector) + sector) % sector - sector / 2f);
+        float a = float.Atan2(d.X, -d.Y);
+        float sector = float.Tau / 5f;
+        float local = float.Abs(((a % sector) + sector) % sector - sector / 2f);
         // local: 0 at a notch (inner radius), sector/2 at a point (outer radius).
-        var tip = new Vector2(MathF.Sin(sector / 2f), MathF.Cos(sector / 2f)) * outer;
+        var tip = new Vector2(float.Sin(sector / 2f), float.Cos(sector / 2f)) * outer;
         var notch = new Vector2(0f, inner);
-        var q = new Vector2(MathF.Sin(local), MathF.Cos(local)) * r;
+        var q = new Vector2(float.Sin(local), float.Cos(local)) * r;
         // Inside when q is on the centre's side of the edge from notch to tip.
         var edge = tip - notch;
         float cross = edge.X * (q.Y - notch.Y) - edge.Y * (q.X - notch.X);

@@ -140,26 +140,26 @@ public sealed class ParticleEffect : Behaviour
         if (Shape == EmitterShape.Sphere)
         {
             localDir = RandomDirection();
-            localPos = localDir * (Radius * MathF.Cbrt(Next()));
+            localPos = localDir * (Radius * float.Cbrt(Next()));
         }
         else
         {
             // Directions spread evenly over the cap of the cone around +Y.
-            float cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f);
+            float cosMax = float.Cos(Math.Clamp(ConeAngle, 0f, 180f) * float.Pi / 180f);
             float cos = 1f - Next() * (1f - cosMax);
-            float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-            float a = Next() * MathF.Tau;
-            localDir = new Vector3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin);
-            float r = Radius * MathF.Sqrt(Next());
-            float b = Next() * MathF.Tau;
-            localPos = new Vector3(MathF.Cos(b) * r, 0f, MathF.Sin(b) * r);
+            float sin = float.Sqrt(float.Max(0f, 1f - cos * cos));
+            float a = Next() * float.Tau;
+            localDir = new Vector3(float.Cos(a) * sin, cos, float.Sin(a) * sin);
+            float r = Radius * float.Sqrt(Next());
+            float b = Next() * float.Tau;
+            localPos = new Vector3(float.Cos(b) * r, 0f, float.Sin(b) * r);
         }
         float speed = StartSpeed * (1f + SpeedSpread * (Next() * 2f - 1f));
         ref var p = ref _pool[_count++];
         p.Position = origin + Vector3.Transform(localPos, rotation);
         p.Velocity = Vector3.Transform(localDir, rotation) * speed;
         p.Age = 0f;
-        p.Lifetime = MathF.Max(0.01f, Lifetime * (1f - Math.Clamp(LifetimeSpread, 0f, 1f) * Next()));
+        p.Lifetime = float.Max(0.01f, Lifetime * (1f - Math.Clamp(LifetimeSpread, 0f, 1f) * Next()));
         p.Size = StartSize;
         p.Color = StartColor;
     }
@@ -169,9 +169,9 @@ public sealed class ParticleEffect : Behaviour
     private Vector3 RandomDirection()
     {
         float y = Next() * 2f - 1f;
-        float a = Next() * MathF.Tau;
-        float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
-        return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+        float a = Next() * float.Tau;
+        float r = float.Sqrt(float.Max(0f, 1f - y * y));
+        return new Vector3(float.Cos(a) * r, y, float.Sin(a) * r);
     }
 
     protected override void OnFrame() => Advance(Time.Delta);
@@ -182,12 +182,12 @@ public sealed class ParticleEffect : Behaviour
         if (dt <= 0f) return;
         if (_playing)
         {
-            float duration = MathF.Max(0.01f, Duration);
+            float duration = float.Max(0.01f, Duration);
             float before = _cycleTime;
             _cycleTime += dt;
             // Emit only for the part of this frame inside the cycle; a loop starts the next cycle with its burst.
-            float inCycle = MathF.Min(_cycleTime, duration) - MathF.Min(before, duration);
-            _emitCarry += MathF.Max(0f, EmissionRate) * MathF.Max(0f, inCycle);
+            float inCycle = float.Min(_cycleTime, duration) - float.Min(before, duration);
+            _emitCarry += float.Max(0f, EmissionRate) * float.Max(0f, inCycle);
             int due = (int)_emitCarry;
             _emitCarry -= due;
             if (due > 0) Emit(due);
@@ -195,7 +195,7 @@ public sealed class ParticleEffect : Behaviour
             {
                 if (Loop)
                 {
-                    _cycleTime -= duration * MathF.Floor(_cycleTime / duration);
+                    _cycleTime -= duration * float.Floor(_cycleTime / duration);
                     if (BurstOnPlay > 0) Emit(BurstOnPlay);
                 }
                 else
@@ -207,7 +207,7 @@ public sealed class ParticleEffect : Behaviour
         }
 
         var gravity = new Vector3(0f, -9.81f * Gravity, 0f);
-        float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        float keep = Drag > 0f ? float.Max(0f, 1f - Drag * dt) : 1f;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _pool[i];

@@ -8,6 +8,7 @@ namespace Motorcade.Engine.Rendering;
 /// </summary>
 public static class PrimitiveMeshes
 {
+    private static readonly Vector3 X = new(1, 0, 0), Y = new(0, 1, 0), Z = new(0, 0, 1);
     private const int Segments = 32;
     private const int Rings = 16;
     private static readonly MeshData?[] Cache = new MeshData?[(int)MeshShape.Custom];
@@ -38,7 +39,7 @@ public static class PrimitiveMeshes
             case MeshShape.Sphere: BuildSphere(b); break;
             case MeshShape.Cylinder: BuildCylinder(b); break;
             case MeshShape.Capsule: BuildCapsule(b); break;
-            case MeshShape.Plane: b.Quad(new Vector3(0, 0, 0), Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f); break;
+            case MeshShape.Plane: b.Quad(new Vector3(0, 0, 0), Z * 0.5f, X * 0.5f); break;
             case MeshShape.Cone: BuildCone(b); break;
         }
         return b.ToMesh("shape:" + shape);
@@ -47,21 +48,21 @@ public static class PrimitiveMeshes
     private static void BuildBox(Builder b)
     {
         // Each face: centre n/2 with half-axes u and v where u × v = n.
-        b.Quad(Vector3.UnitX * 0.5f, Vector3.UnitY * 0.5f, Vector3.UnitZ * 0.5f);
-        b.Quad(-Vector3.UnitX * 0.5f, Vector3.UnitZ * 0.5f, Vector3.UnitY * 0.5f);
-        b.Quad(Vector3.UnitY * 0.5f, Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f);
-        b.Quad(-Vector3.UnitY * 0.5f, Vector3.UnitX * 0.5f, Vector3.UnitZ * 0.5f);
-        b.Quad(Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f, Vector3.UnitY * 0.5f);
-        b.Quad(-Vector3.UnitZ * 0.5f, Vector3.UnitY * 0.5f, Vector3.UnitX * 0.5f);
+        b.Quad(X * 0.5f, Y * 0.5f, Z * 0.5f);
+        b.Quad(-X * 0.5f, Z * 0.5f, Y * 0.5f);
+        b.Quad(Y * 0.5f, Z * 0.5f, X * 0.5f);
+        b.Quad(-Y * 0.5f, X * 0.5f, Z * 0.5f);
+        b.Quad(Z * 0.5f, X * 0.5f, Y * 0.5f);
+        b.Quad(-Z * 0.5f, Y * 0.5f, X * 0.5f);
     }
 
     private static Vector3 Around(int segment, float radius, float y)
     {
-        float a = segment * MathF.Tau / Segments;
-        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+        float a = segment * float.Tau / Segments;
+        return new Vector3(float.Cos(a) * radius, y, float.Sin(a) * radius);
     }
 
-    private static void BuildSphere(Builder b) => SphereBand(b, Vector3.Zero, 0f, MathF.PI, Rings);
+    private static void BuildSphere(Builder b) => SphereBand(b, Vector3.Zero, 0f, float.Pi, Rings);
 
     /// <summary>Rings of a sphere of radius 0.5 about <paramref name="center"/> between two polar angles.</summary>
     private static void SphereBand(Builder b, Vector3 center, float fromPolar, float toPolar, int rings)
@@ -70,11 +71,11 @@ public static class PrimitiveMeshes
         for (int r = 0; r <= rings; r++)
         {
             float polar = fromPolar + (toPolar - fromPolar) * r / rings;
-            float y = MathF.Cos(polar), ring = MathF.Sin(polar);
+            float y = float.Cos(polar), ring = float.Sin(polar);
             for (int s = 0; s <= Segments; s++)
             {
-                float a = s * MathF.Tau / Segments;
-                var n = new Vector3(MathF.Cos(a) * ring, y, MathF.Sin(a) * ring);
+                float a = s * float.Tau / Segments;
+                var n = new Vector3(float.Cos(a) * ring, y, float.Sin(a) * ring);
                 b.Vertex(center + n * 0.5f, n);
             }
         }
@@ -91,8 +92,8 @@ public static class PrimitiveMeshes
                 b.Vertex(p, Vector3.Normalize(new Vector3(p.X, 0, p.Z)));
             }
         b.Grid(first, 1, Segments + 1);
-        Cap(b, 0.5f, Vector3.UnitY);
-        Cap(b, -0.5f, -Vector3.UnitY);
+        Cap(b, 0.5f, Y);
+        Cap(b, -0.5f, -Y);
     }
 
     private static void Cap(Builder b, float y, Vector3 normal)
@@ -105,7 +106,7 @@ public static class PrimitiveMeshes
 
     private static void BuildCapsule(Builder b)
     {
-        SphereBand(b, new Vector3(0, 0.5f, 0), 0f, MathF.PI / 2f, Rings / 2);
+        SphereBand(b, new Vector3(0, 0.5f, 0), 0f, float.Pi / 2f, Rings / 2);
         int first = b.VertexCount;
         for (int r = 0; r <= 1; r++)
             for (int s = 0; s <= Segments; s++)
@@ -114,7 +115,7 @@ public static class PrimitiveMeshes
                 b.Vertex(p, Vector3.Normalize(new Vector3(p.X, 0, p.Z)));
             }
         b.Grid(first, 1, Segments + 1);
-        SphereBand(b, new Vector3(0, -0.5f, 0), MathF.PI / 2f, MathF.PI, Rings / 2);
+        SphereBand(b, new Vector3(0, -0.5f, 0), float.Pi / 2f, float.Pi, Rings / 2);
     }
 
     private static void BuildCone(Builder b)
@@ -127,13 +128,13 @@ public static class PrimitiveMeshes
             {
                 // The tip is one vertex per segment so each face of the fan keeps its own normal.
                 float mid = r == 0 ? s + 0.5f : s;
-                float a = mid * MathF.Tau / Segments;
-                var n = Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a)));
+                float a = mid * float.Tau / Segments;
+                var n = Vector3.Normalize(new Vector3(float.Cos(a), slope, float.Sin(a)));
                 var p = r == 0 ? new Vector3(0, 0.5f, 0) : Around(s, 0.5f, -0.5f);
                 b.Vertex(p, n);
             }
         b.Grid(first, 1, Segments + 1);
-        Cap(b, -0.5f, -Vector3.UnitY);
+        Cap(b, -0.5f, -Y);
     }
 
     private sealed class Builder

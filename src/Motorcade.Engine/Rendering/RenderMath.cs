@@ -36,7 +36,7 @@ public static class RenderMath
         if (!(aspect > 1e-4f) || !float.IsFinite(aspect)) aspect = 1f;
         if (!(near > 1e-4f) || !float.IsFinite(near)) near = 0.01f;
         if (!(far > near * 1.001f) || !float.IsFinite(far)) far = near * 1000f;
-        float f = 1f / MathF.Tan(fov * MathF.PI / 360f);
+        float f = 1f / float.Tan(fov * float.Pi / 360f);
         var m = new Matrix4x4
         {
             M11 = f / aspect,

@@ -102,7 +102,7 @@ public sealed class RenderQueue
 
             var w = r.Transform.WorldMatrix;
             var center = w.Translation;
-            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            float scale = float.Sqrt(float.Max(float.Max(
                 w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
                 w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23),
                 w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
@@ -131,8 +131,8 @@ public sealed class RenderQueue
         if (mesh.BoundingRadius >= 0f) return mesh.BoundingRadius;
         float max = 0f;
         var p = mesh.Positions;
-        for (int i = 0; i < p.Length; i++) max = MathF.Max(max, p[i].LengthSquared());
-        return mesh.BoundingRadius = MathF.Sqrt(max) * 1.0001f;
+        for (int i = 0; i < p.Length; i++) max = float.Max(max, p[i].LengthSquared());
+        return mesh.BoundingRadius = float.Sqrt(max) * 1.0001f;
     }
 
     private void SortBatches()

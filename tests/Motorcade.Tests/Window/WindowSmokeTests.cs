@@ -1,0 +1,145 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Raylib;
+using Motorcade.Engine.Rendering;
+using Motorcade.Tests.Support;
+using Raylib_cs;
+
+namespace Motorcade.Tests.Window;
+
+/// <summary>
+/// Opens the real window (hidden) and checks the pictures it draws. Needs an X display: run the tests under
+/// xvfb-run. Without one these tests fail, unless MOTORCADE_ALLOW_NO_DISPLAY=1 says that is expected.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "motorcade-window-test-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>False when the run allows a missing display (the test then checks nothing); fails otherwise.</summary>
+    private static bool DisplayAvailable()
+    {
+        string? problem = RaylibHost.DisplayProblem();
+        if (problem is null) return true;
+        if (Environment.GetEnvironmentVariable("MOTORCADE_ALLOW_NO_DISPLAY") == "1") return false;
+        Assert.Fail($"the window test needs a display ({problem}); run the tests under xvfb-run, or set MOTORCADE_ALLOW_NO_DISPLAY=1 to leave them out");
+        return false;
+    }
+
+    /// <summary>The pixels of a PNG, row by row from the top.</summary>
+    private static unsafe (Color[] Pixels, int Width, int Height) ReadPng(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable image");
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                var pixels = new Color[image.Width * image.Height];
+                for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+                return (pixels, image.Width, image.Height);
+            }
+            finally { Raylib.UnloadImageColors(colors); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static Vector3 Average(Color[] px, int width, int x0, int y0, int x1, int y1)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { var c = px[y * width + x]; sum += new Vector3(c.R, c.G, c.B); n++; }
+        return sum / n;
+    }
+
+    [Fact]
+    public void RenderTestScene_InTheRealWindow_DrawsARedBoxInTheMiddleOfAVariedPicture()
+    {
+        if (!DisplayAvailable()) return;
+        string shot = Path.Combine(_folder, "render-test.png");
+        using var engine = TestEngines.WithScene(RenderTestScene.Build);
+        var error = new StringWriter();
+
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, ScreenshotPath = shot, ScreenshotFrame = 30, ErrorOutput = error });
+
+        Assert.True(code == RaylibHost.ExitOk, $"exit code {code}: {error}");
+        Assert.Equal(30, engine.Time.FrameCount);
+        var (px, w, h) = ReadPng(shot);
+        Assert.Equal((1280, 720), (w, h));
+
+        // Not a blank picture: the brightness varies across it.
+        double mean = px.Average(c => (c.R + c.G + c.B) / 3.0);
+        double spread = Math.Sqrt(px.Average(c => Math.Pow((c.R + c.G + c.B) / 3.0 - mean, 2)));
+        Assert.True(spread > 20, $"the picture is nearly uniform (brightness spread {spread:F1})");
+
+        var centre = Average(px, w, w * 45 / 100, h * 45 / 100, w * 55 / 100, h * 55 / 100);
+        Assert.True(centre.X > 1.8f * centre.Y && centre.X > 1.8f * centre.Z && centre.X > 90,
+            $"the middle of the picture should show the red box, average colour {centre}");
+
+        // The sky is at the top: blue-ish and brighter than the ground at the bottom.
+        var top = Average(px, w, 0, 0, w, h / 20);
+        var bottom = Average(px, w, 0, h * 19 / 20, w, h);
+        Assert.True(top.Z > top.X, $"sky at the top {top}");
+        Assert.True(top.Length() > bottom.Length(), $"sky {top} should be brighter than the ground {bottom}");
+    }
+
+    [Fact]
+    public void SceneWithoutCamera_PaintsTheSkyGradient()
+    {
+        if (!DisplayAvailable()) return;
+        string shot = Path.Combine(_folder, "no-camera.png");
+        using var engine = TestEngines.WithScene(e =>
+        {
+            e.CreateObject("box").Add<MeshRenderer>(r => r.Color = Rgba.Red);
+        });
+        var settings = engine.Rendering.Settings;
+
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
+
+        Assert.Equal(RaylibHost.ExitOk, code);
+        var (px, w, h) = ReadPng(shot);
+        var top = px[2 * w + w / 2];
+        var bottom = px[(h - 3) * w + w / 2];
+        Assert.InRange(top.B, settings.SkyTop.B - 6, settings.SkyTop.B + 6);
+        Assert.InRange(top.R, settings.SkyTop.R - 6, settings.SkyTop.R + 6);
+        Assert.InRange(bottom.R, settings.SkyHorizon.R - 6, settings.SkyHorizon.R + 6);
+        Assert.DoesNotContain(px, c => c.R > 200 && c.G < 80);
+    }
+
+    private sealed class QuitAt : Behaviour
+    {
+        public int Frame;
+        protected override void OnFrame() { if (Time.FrameCount >= Frame) Engine.Quit(); }
+    }
+
+    [Fact]
+    public void QuitRequest_EndsTheLoopCleanly_AndAScreenshotFrameNeverReachedIsAFailure()
+    {
+        if (!DisplayAvailable()) return;
+        using (var engine = TestEngines.WithScene(e => e.CreateObject("quitter").Add<QuitAt>(q => q.Frame = 4)))
+        {
+            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, ErrorOutput = TextWriter.Null });
+            Assert.Equal(RaylibHost.ExitOk, code);
+            Assert.Equal(4, engine.Time.FrameCount);
+            Assert.Null(engine.Renderer);
+        }
+
+        using (var engine = TestEngines.WithScene(e => e.CreateObject("quitter").Add<QuitAt>(q => q.Frame = 4)))
+        {
+            var error = new StringWriter();
+            string shot = Path.Combine(_folder, "never.png");
+            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotFrame = 10, ErrorOutput = error });
+            Assert.Equal(RaylibHost.ExitFailed, code);
+            Assert.Contains("before frame 10", error.ToString());
+            Assert.False(File.Exists(shot));
+        }
+    }
+}
