@@ -1,0 +1,343 @@
+using System.Numerics;
+using Motorcade.Engine.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Motorcade.Engine.Raylib;
+
+/// <summary>The raw state of the keyboard, mouse, touch screen and first gamepad in one frame.</summary>
+public sealed class RawInputState
+{
+    public const int KeyCount = 400;
+    public const int GamepadButtonCount = 32;
+    public const int GamepadAxisCount = 8;
+
+    /// <summary>Held keys, indexed by raylib key code.</summary>
+    public readonly bool[] Keys = new bool[KeyCount];
+    public Vector2 MousePosition;
+    /// <summary>Mouse movement since the last frame in window pixels (y down).</summary>
+    public Vector2 MouseDelta;
+    public bool MouseLeft;
+    public float Wheel;
+    public int TouchCount;
+    public Vector2 Touch0;
+    public bool GamepadPresent;
+    /// <summary>Held gamepad buttons, indexed by raylib button code.</summary>
+    public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
+    /// <summary>Gamepad axes as raylib reports them: sticks −1..1 (y down), triggers −1 at rest to 1.</summary>
+    public readonly float[] GamepadAxes = new float[GamepadAxisCount];
+
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(GamepadButtons);
+        Array.Clear(GamepadAxes);
+        MousePosition = MouseDelta = Touch0 = Vector2.Zero;
+        MouseLeft = GamepadPresent = false;
+        Wheel = 0f;
+        TouchCount = 0;
+    }
+
+    public void SetKey(KeyboardKey key, bool held) => Keys[(int)key] = held;
+    public void SetButton(GamepadButton button, bool held) => GamepadButtons[(int)button] = held;
+    public void SetAxis(GamepadAxis axis, float value) => GamepadAxes[(int)axis] = value;
+}
+
+/// <summary>What a row of the mapping table reads.</summary>
+public enum RawControl
+{
+    /// <summary>A keyboard key held.</summary>
+    Key,
+    /// <summary>A gamepad button held.</summary>
+    GamepadButton,
+    /// <summary>A gamepad stick axis, after the stick's dead zone.</summary>
+    GamepadStick,
+    /// <summary>A gamepad trigger as 0 (released) to 1 (fully pulled).</summary>
+    GamepadTrigger,
+    /// <summary>Mouse movement along x (code 0) or y (code 1) in pixels.</summary>
+    MouseMotion,
+}
+
+/// <summary>
+/// One row of the mapping table: a control of a device, the registry name it feeds, and for an axis the
+/// value it contributes (a key or button gives that value while held; a stick, trigger or mouse motion gives
+/// its reading times that value). A row whose <see cref="IsAxis"/> is false holds the named key.
+/// </summary>
+public readonly record struct InputMapRow(RawControl Control, int Code, string Target, bool IsAxis, float Value = 1f)
+{
+    public InputSource Source => Control switch
+    {
+        RawControl.Key => InputSource.Keyboard,
+        RawControl.MouseMotion => InputSource.Mouse,
+        _ => InputSource.Gamepad,
+    };
+}
+
+/// <summary>
+/// Turns a snapshot of the raw devices into registry values through one mapping table. For each axis and
+/// device, held keys and buttons add up (left and right together cancel) and are clamped to −1..1; an analog
+/// reading wins when it is larger. Keys are held while any of their rows is active. The pointer follows the
+/// first touch when there is one, else the mouse. Has no raylib call, so it is tested with made-up snapshots.
+/// </summary>
+public sealed class InputMapper
+{
+    /// <summary>Stick readings inside this radius count as centred; the rest is rescaled to reach 1 at the rim.</summary>
+    public const float StickDeadZone = 0.2f;
+    /// <summary>Trigger travel below this fraction counts as released.</summary>
+    public const float TriggerDeadZone = 0.06f;
+    /// <summary>"Mouse X"/"Mouse Y" per pixel of mouse movement.</summary>
+    public const float MouseUnitsPerPixel = 0.1f;
+
+    private static int K(KeyboardKey k) => (int)k;
+    private static int B(GamepadButton b) => (int)b;
+    private static int A(GamepadAxis a) => (int)a;
+
+    /// <summary>The mapping table: every device control the game reads, and what it means.</summary>
+    public static readonly InputMapRow[] Table =
+    [
+        // Keyboard: arrows and WASD steer, S and Down also brake.
+        new(RawControl.Key, K(KeyboardKey.Left), "Horizontal", true, -1f),
+        new(RawControl.Key, K(KeyboardKey.A), "Horizontal", true, -1f),
+        new(RawControl.Key, K(KeyboardKey.Right), "Horizontal", true, 1f),
+        new(RawControl.Key, K(KeyboardKey.D), "Horizontal", true, 1f),
+        new(RawControl.Key, K(KeyboardKey.Up), "Vertical", true, 1f),
+        new(RawControl.Key, K(KeyboardKey.W), "Vertical", true, 1f),
+        new(RawControl.Key, K(KeyboardKey.Down), "Vertical", true, -1f),
+        new(RawControl.Key, K(KeyboardKey.S), "Vertical", true, -1f),
+        new(RawControl.Key, K(KeyboardKey.Down), "Brake", false),
+        new(RawControl.Key, K(KeyboardKey.S), "Brake", false),
+        new(RawControl.Key, K(KeyboardKey.E), "Throttle", true, 1f),
+        new(RawControl.Key, K(KeyboardKey.Q), "Throttle", true, -1f),
+        new(RawControl.Key, K(KeyboardKey.Space), "Space", false),
+        new(RawControl.Key, K(KeyboardKey.Escape), "Escape", false),
+        new(RawControl.Key, K(KeyboardKey.Enter), "Submit", false),
+        new(RawControl.Key, K(KeyboardKey.KpEnter), "Submit", false),
+        new(RawControl.Key, K(KeyboardKey.H), "Help", false),
+        new(RawControl.Key, K(KeyboardKey.F1), "Help", false),
+        new(RawControl.Key, K(KeyboardKey.LeftShift), "Shift", false),
+        new(RawControl.Key, K(KeyboardKey.RightShift), "Shift", false),
+        new(RawControl.Key, K(KeyboardKey.P), "Pause", false),
+        new(RawControl.Key, K(KeyboardKey.R), "Retry", false),
+        new(RawControl.Key, K(KeyboardKey.N), "Next", false),
+        new(RawControl.Key, K(KeyboardKey.M), "Mute", false),
+        new(RawControl.Key, K(KeyboardKey.Tab), "Tab", false),
+
+        // Mouse movement looks around (screen y grows downwards, "Mouse Y" grows upwards).
+        new(RawControl.MouseMotion, 0, "Mouse X", true, MouseUnitsPerPixel),
+        new(RawControl.MouseMotion, 1, "Mouse Y", true, -MouseUnitsPerPixel),
+
+        // First gamepad: left stick and D-pad steer, right stick looks, triggers set the throttle.
+        new(RawControl.GamepadStick, A(GamepadAxis.LeftX), "Horizontal", true, 1f),
+        new(RawControl.GamepadStick, A(GamepadAxis.LeftY), "Vertical", true, -1f),
+        new(RawControl.GamepadStick, A(GamepadAxis.RightX), "Mouse X", true, 1f),
+        new(RawControl.GamepadStick, A(GamepadAxis.RightY), "Mouse Y", true, -1f),
+        new(RawControl.GamepadTrigger, A(GamepadAxis.RightTrigger), "Throttle", true, 1f),
+        new(RawControl.GamepadTrigger, A(GamepadAxis.LeftTrigger), "Throttle", true, -1f),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceLeft), "Horizontal", true, -1f),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceRight), "Horizontal", true, 1f),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceUp), "Vertical", true, 1f),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceDown), "Vertical", true, -1f),
+        new(RawControl.GamepadButton, B(GamepadButton.RightFaceDown), "Space", false),   // A
+        new(RawControl.GamepadButton, B(GamepadButton.RightFaceDown), "Submit", false),
+        new(RawControl.GamepadButton, B(GamepadButton.RightFaceRight), "Escape", false), // B
+        new(RawControl.GamepadButton, B(GamepadButton.MiddleRight), "Escape", false),    // Start
+        new(RawControl.GamepadButton, B(GamepadButton.RightFaceLeft), "Brake", false),   // X
+        new(RawControl.GamepadButton, B(GamepadButton.RightFaceUp), "Help", false),      // Y
+        new(RawControl.GamepadButton, B(GamepadButton.MiddleLeft), "Help", false),       // Back
+        new(RawControl.GamepadButton, B(GamepadButton.RightTrigger1), "Shift", false),
+    ];
+
+    private const int Sources = 5;
+
+    // Targets and the rows' indices into them, worked out once.
+    private static readonly string[] AxisNames;
+    private static readonly string[] KeyNames;
+    private static readonly int[] RowTarget;
+
+    static InputMapper()
+    {
+        var axes = new List<string>();
+        var keys = new List<string>();
+        RowTarget = new int[Table.Length];
+        for (int i = 0; i < Table.Length; i++)
+        {
+            var list = Table[i].IsAxis ? axes : keys;
+            int at = list.IndexOf(Table[i].Target);
+            if (at < 0) { at = list.Count; list.Add(Table[i].Target); }
+            RowTarget[i] = at;
+        }
+        AxisNames = axes.ToArray();
+        KeyNames = keys.ToArray();
+    }
+
+    private readonly float[] _digital = new float[AxisNames.Length * Sources];
+    private readonly float[] _analog = new float[AxisNames.Length * Sources];
+    private readonly bool[] _held = new bool[KeyNames.Length * Sources];
+    private readonly bool[] _fed = new bool[AxisNames.Length * Sources];
+    private readonly bool[] _fedKey = new bool[KeyNames.Length * Sources];
+    private readonly float[] _stick = new float[RawInputState.GamepadAxisCount];
+    private readonly bool[] _triggerMoved = new bool[RawInputState.GamepadAxisCount];
+
+    public static IReadOnlyList<string> Axes => AxisNames;
+    public static IReadOnlyList<string> Keys => KeyNames;
+
+    /// <summary>Feeds the registry from the snapshot: every mapped axis and key of every device, and the pointer.</summary>
+    public void Apply(RawInputState s, InputRegistry input)
+    {
+        Array.Clear(_digital);
+        Array.Clear(_analog);
+        Array.Clear(_held);
+        Array.Clear(_fed);
+        Array.Clear(_fedKey);
+        PrepareGamepad(s);
+
+        for (int i = 0; i < Table.Length; i++)
+        {
+            var row = Table[i];
+            int src = (int)row.Source;
+            if (row.Source == InputSource.Gamepad && !s.GamepadPresent) continue;
+            if (row.IsAxis)
+            {
+                int at = RowTarget[i] * Sources + src;
+                _fed[at] = true;
+                switch (row.Control)
+                {
+                    case RawControl.Key: if (s.Keys[row.Code]) _digital[at] += row.Value; break;
+                    case RawControl.GamepadButton: if (s.GamepadButtons[row.Code]) _digital[at] += row.Value; break;
+                    case RawControl.GamepadStick: AddAnalog(at, _stick[row.Code] * row.Value); break;
+                    case RawControl.GamepadTrigger: AddAnalogSum(at, Trigger(s, row.Code) * row.Value); break;
+                    case RawControl.MouseMotion: AddAnalog(at, (row.Code == 0 ? s.MouseDelta.X : s.MouseDelta.Y) * row.Value); break;
+                }
+            }
+            else
+            {
+                int at = RowTarget[i] * Sources + src;
+                _fedKey[at] = true;
+                bool on = row.Control switch
+                {
+                    RawControl.Key => s.Keys[row.Code],
+                    RawControl.GamepadButton => s.GamepadButtons[row.Code],
+                    _ => false,
+                };
+                if (on) _held[at] = true;
+            }
+        }
+
+        for (int t = 0; t < AxisNames.Length; t++)
+            for (int src = 0; src < Sources; src++)
+            {
+                int at = t * Sources + src;
+                if (!_fed[at]) continue;
+                float d = Math.Clamp(_digital[at], -1f, 1f);
+                float a = _analog[at];
+                input.SetAxis(AxisNames[t], (InputSource)src, float.Abs(a) > float.Abs(d) ? a : d);
+            }
+        for (int t = 0; t < KeyNames.Length; t++)
+            for (int src = 0; src < Sources; src++)
+            {
+                int at = t * Sources + src;
+                if (_fedKey[at]) input.SetKey(KeyNames[t], (InputSource)src, _held[at]);
+            }
+
+        if (s.TouchCount > 0) input.Pointer.Feed(s.Touch0, true, s.Wheel);
+        else input.Pointer.Feed(s.MousePosition, s.MouseLeft, s.Wheel);
+    }
+
+    private void AddAnalog(int at, float v)
+    {
+        if (float.Abs(v) > float.Abs(_analog[at])) _analog[at] = v;
+    }
+
+    // Two triggers on one axis pull against each other.
+    private void AddAnalogSum(int at, float v) => _analog[at] = Math.Clamp(_analog[at] + v, -1f, 1f);
+
+    private void PrepareGamepad(RawInputState s)
+    {
+        if (!s.GamepadPresent)
+        {
+            Array.Clear(_triggerMoved);
+            return;
+        }
+        DeadZone(s, (int)GamepadAxis.LeftX, (int)GamepadAxis.LeftY);
+        DeadZone(s, (int)GamepadAxis.RightX, (int)GamepadAxis.RightY);
+    }
+
+    /// <summary>A radial dead zone on one stick, rescaled so the rim still reads 1.</summary>
+    private void DeadZone(RawInputState s, int ax, int ay)
+    {
+        float x = Clean(s.GamepadAxes[ax]), y = Clean(s.GamepadAxes[ay]);
+        float len = float.Sqrt(x * x + y * y);
+        if (len <= StickDeadZone) { _stick[ax] = 0f; _stick[ay] = 0f; return; }
+        float k = float.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone)) / len;
+        _stick[ax] = x * k;
+        _stick[ay] = y * k;
+    }
+
+    /// <summary>
+    /// A trigger from −1 (rest) … 1 (pulled) to 0 … 1. Some drivers report 0 for a trigger that has not been
+    /// touched yet; until it has been seen at rest or moving, a reading of exactly 0 counts as released.
+    /// </summary>
+    private float Trigger(RawInputState s, int axis)
+    {
+        float raw = Clean(s.GamepadAxes[axis]);
+        if (raw != 0f) _triggerMoved[axis] = true;
+        if (!_triggerMoved[axis]) return 0f;
+        float t = (raw + 1f) * 0.5f;
+        return t < TriggerDeadZone ? 0f : float.Min(1f, (t - TriggerDeadZone) / (1f - TriggerDeadZone));
+    }
+
+    private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+}
+
+/// <summary>
+/// Keyboard, mouse, touch and the first gamepad through raylib: reads the devices into a
+/// <see cref="RawInputState"/> each frame and lets the <see cref="InputMapper"/> feed the registry.
+/// Needs the window (raylib polls its events in the host's frame).
+/// </summary>
+public sealed class RaylibInputDevice : IInputDevice
+{
+    private static readonly int[] MappedKeys = CollectKeys();
+    private readonly RawInputState _state = new();
+    private readonly InputMapper _mapper = new();
+    private bool _hadGamepad;
+
+    public RawInputState State => _state;
+
+    private static int[] CollectKeys()
+    {
+        var keys = new List<int>();
+        foreach (var row in InputMapper.Table)
+            if (row.Control == RawControl.Key && !keys.Contains(row.Code)) keys.Add(row.Code);
+        return keys.ToArray();
+    }
+
+    public void Poll(InputRegistry input, EngineTime time)
+    {
+        var s = _state;
+        for (int i = 0; i < MappedKeys.Length; i++) s.Keys[MappedKeys[i]] = IsKeyDown((KeyboardKey)MappedKeys[i]);
+
+        s.MousePosition = GetMousePosition();
+        s.MouseDelta = GetMouseDelta();
+        s.MouseLeft = IsMouseButtonDown(MouseButton.Left);
+        s.Wheel = GetMouseWheelMove();
+        s.TouchCount = GetTouchPointCount();
+        s.Touch0 = s.TouchCount > 0 ? GetTouchPosition(0) : Vector2.Zero;
+
+        s.GamepadPresent = IsGamepadAvailable(0);
+        if (s.GamepadPresent)
+        {
+            for (int b = 1; b < RawInputState.GamepadButtonCount && b <= (int)GamepadButton.RightThumb; b++)
+                s.GamepadButtons[b] = IsGamepadButtonDown(0, (GamepadButton)b);
+            int axes = Math.Min(RawInputState.GamepadAxisCount, GetGamepadAxisCount(0));
+            for (int a = 0; a < axes; a++) s.GamepadAxes[a] = GetGamepadAxisMovement(0, (GamepadAxis)a);
+        }
+        else if (_hadGamepad)
+        {
+            Array.Clear(s.GamepadButtons);
+            Array.Clear(s.GamepadAxes);
+            input.ClearSource(InputSource.Gamepad);
+        }
+        _hadGamepad = s.GamepadPresent;
+        _mapper.Apply(s, input);
+    }
+}
