@@ -1,0 +1,142 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Raylib;
+using Motorcade.Engine.Rendering;
+using Motorcade.Engine.UI;
+using Motorcade.Tests.Support;
+using Raylib_cs;
+
+namespace Motorcade.Tests.Window;
+
+/// <summary>
+/// Paints a UI screen in the real (hidden) window and reads its pixels back: placement, fills, button tints,
+/// scroll-view clipping and text. Needs an X display, like the other window tests.
+/// </summary>
+public sealed class UiPainterWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "motorcade-ui-window-" + Guid.NewGuid().ToString("N"));
+
+    public UiPainterWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static bool DisplayAvailable()
+    {
+        string? problem = RaylibHost.DisplayProblem();
+        if (problem is null) return true;
+        if (Environment.GetEnvironmentVariable("MOTORCADE_ALLOW_NO_DISPLAY") == "1") return false;
+        Assert.Fail($"the window test needs a display ({problem}); run the tests under xvfb-run, or set MOTORCADE_ALLOW_NO_DISPLAY=1 to leave them out");
+        return false;
+    }
+
+    private static readonly Rgba Background = new(20, 20, 20);
+
+    private static SceneObject Image(GameEngine e, SceneObject parent, string name, Vector2 topLeft, Vector2 size, Rgba color, Action<UiImage>? more = null)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Add<UiRect>().Pin(Vector2.Zero, topLeft, size, Vector2.Zero);
+        o.Add<UiImage>(i => { i.Color = color; i.CornerRadius = 0; more?.Invoke(i); });
+        return o;
+    }
+
+    private static void BuildScreen(GameEngine e)
+    {
+        var canvas = e.CreateObject("Canvas");
+        canvas.Add<UiCanvas>();
+        var back = e.CreateObject("Back", canvas);
+        back.Add<UiRect>().Stretch();
+        back.Add<UiImage>(i => { i.Color = Background; i.CornerRadius = 0; });
+
+        var corner = e.CreateObject("Corner", canvas);
+        corner.Add<UiRect>().Pin(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(100, 60));
+        corner.Add<UiImage>(i => { i.Color = new Rgba(230, 30, 30); i.CornerRadius = 0; });
+
+        Image(e, canvas, "Fill", new Vector2(100, 200), new Vector2(200, 40), new Rgba(30, 220, 30),
+            i => { i.Fill = FillMethod.Horizontal; i.FillAmount = 0.5f; });
+
+        var locked = Image(e, canvas, "Locked", new Vector2(400, 200), new Vector2(100, 60), Rgba.White);
+        locked.Add<UiButton>(b => b.Interactable = false);
+        var open = Image(e, canvas, "Open", new Vector2(550, 200), new Vector2(100, 60), Rgba.White);
+        open.Add<UiButton>();
+
+        var view = e.CreateObject("View", canvas);
+        view.Add<UiRect>().Pin(Vector2.Zero, new Vector2(300, 400), new Vector2(400, 100), Vector2.Zero);
+        var content = e.CreateObject("Content", view);
+        var rect = content.Add<UiRect>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(0, 1); r.Pivot = Vector2.Zero; r.Size = new Vector2(1400, 0); });
+        view.Add<UiScrollView>(s => s.Content = rect);
+        var strip = e.CreateObject("Strip", content);
+        strip.Add<UiRect>().Stretch();
+        strip.Add<UiImage>(i => { i.Color = new Rgba(40, 80, 240); i.CornerRadius = 0; });
+
+        var label = e.CreateObject("Label", canvas);
+        label.Add<UiRect>().Pin(Vector2.Zero, new Vector2(900, 400), new Vector2(300, 80), Vector2.Zero);
+        label.Add<UiText>(t => { t.Text = "MW<b>MW</b>"; t.RichText = true; t.FontSize = 48; t.Color = new Rgba(255, 230, 0); t.Shadow = false; });
+    }
+
+    [Fact]
+    public unsafe void UiScreen_PaintsPlacementFillsTintsClippingAndText()
+    {
+        if (!DisplayAvailable()) return;
+        string shot = Path.Combine(_folder, "ui.png");
+        using var engine = TestEngines.WithScene(BuildScreen);
+        var error = new StringWriter();
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Antialiasing = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = error });
+        Assert.True(code == RaylibHost.ExitOk, $"exit code {code}: {error}");
+
+        var image = Raylib.LoadImage(shot);
+        var colors = Raylib.LoadImageColors(image);
+        int w = image.Width;
+        Color At(int x, int y) => colors[y * w + x];
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            static string S(Color c) => $"({c.R},{c.G},{c.B})";
+
+            // The corner image sits 10 px from the top-right corner.
+            var red = At(1280 - 20, 20);
+            Assert.True(red.R > 200 && red.G < 60, $"top-right corner image {S(red)}");
+            var outside = At(1280 - 5, 5);
+            Assert.True(outside.R < 40, $"beyond the corner image {S(outside)}");
+
+            // Half a horizontal fill: green on the left half only.
+            var filled = At(150, 220);
+            var unfilled = At(250, 220);
+            Assert.True(filled.G > 200 && filled.R < 60, $"filled half {S(filled)}");
+            Assert.True(unfilled.G < 40, $"unfilled half {S(unfilled)}");
+
+            // A button tints its image: the disabled one is dimmed, the normal one white.
+            var dim = At(450, 230);
+            var bright = At(600, 230);
+            Assert.True(bright.R > 245, $"normal button {S(bright)}");
+            Assert.InRange((int)dim.R, 80, 140);
+
+            // Content of the scroll view shows inside the view only.
+            var inside = At(500, 450);
+            var beyond = At(750, 450);
+            Assert.True(inside.B > 200 && inside.R < 60, $"inside the view {S(inside)}");
+            Assert.True(beyond.B < 40, $"beyond the view {S(beyond)}");
+
+            // Text: yellow letters within the label's box, none outside it.
+            int yellowIn = 0, yellowOut = 0;
+            for (int y = 380; y < 500; y++)
+                for (int x = 880; x < 1260; x++)
+                {
+                    var c = At(x, y);
+                    bool yellow = c.R > 200 && c.G > 180 && c.B < 80;
+                    bool inBox = x >= 900 && x < 1200 && y >= 400 && y < 480;
+                    if (yellow && inBox) yellowIn++;
+                    if (yellow && !inBox) yellowOut++;
+                }
+            Assert.True(yellowIn > 800, $"only {yellowIn} text pixels in the label's box");
+            Assert.Equal(0, yellowOut);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImage(image);
+        }
+    }
+}
