@@ -139,4 +139,35 @@ public sealed class UiPainterWindowTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void Fonts_LoadTheBundledFaces_AndAMissingFolderFallsBackToTheBuiltInFontWithOneLine()
+    {
+        if (!DisplayAvailable()) return;
+        using var engine = TestEngines.WithScene(_ => { });
+        using var log = new TestEngines.LogCapture();
+        bool bundledBold = false, bundledBuiltIn = true, fallbackBuiltIn = false;
+        float fallbackAdvance = 0f;
+        int code = RaylibHost.Run(engine, new HostOptions
+        {
+            Hidden = true, Width = 320, Height = 240, FrameLimit = 1, ErrorOutput = TextWriter.Null,
+            WindowOpened = _ =>
+            {
+                using (var bundled = UiFonts.Load())
+                {
+                    bundledBold = bundled.HasBold;
+                    bundledBuiltIn = bundled.IsBuiltInFallback;
+                }
+                using var missing = UiFonts.Load(Path.Combine(_folder, "no-fonts-here"));
+                fallbackBuiltIn = missing.IsBuiltInFallback;
+                fallbackAdvance = missing.Advance('M', false, 20f);
+            },
+        });
+        Assert.Equal(RaylibHost.ExitOk, code);
+        Assert.True(bundledBold);
+        Assert.False(bundledBuiltIn);
+        Assert.True(fallbackBuiltIn);
+        Assert.True(fallbackAdvance > 0f);
+        Assert.Single(log.Lines, l => l.Contains("no-fonts-here", StringComparison.Ordinal));
+    }
 }
