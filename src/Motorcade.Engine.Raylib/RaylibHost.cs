@@ -48,10 +48,13 @@ public static class RaylibHost
         }
 
         _running = true;
-        string captureFolder = Path.Combine(Path.GetTempPath(), "motorcade-window-" + Environment.ProcessId);
+        string captureFolder = CaptureFolder;
         try
         {
-            if (!OpenWindow(options, captureFolder, error)) return ExitFailed;
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            if (!OpenWindow(flags, options.Antialiasing, options.Width, options.Height, options.Title, captureFolder, error)) return ExitFailed;
             try { return RunOpenWindow(engine, options, error); }
             finally { RL.CloseWindow(); }
         }
@@ -79,14 +82,41 @@ public static class RaylibHost
         foreach (string name in GlLibraries) System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
     }
 
-    private static bool OpenWindow(HostOptions options, string captureFolder, TextWriter error)
+    /// <summary>
+    /// A fixed-size window without vertical sync and without the engine's loop, for measuring drawing; pair
+    /// with <see cref="CloseBareWindow"/>. False (with the reason written) when it cannot open.
+    /// </summary>
+    internal static bool OpenBareWindow(int width, int height, string title, bool antialiasing, TextWriter error)
+    {
+        if (_running) throw new InvalidOperationException("a window is already open in this process");
+        _running = true;
+        if (OpenWindow(0, antialiasing, width, height, title, CaptureFolder, error))
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(0);
+            return true;
+        }
+        _running = false;
+        return false;
+    }
+
+    internal static void CloseBareWindow()
+    {
+        RL.CloseWindow();
+        _running = false;
+        try { if (Directory.Exists(CaptureFolder)) Directory.Delete(CaptureFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static string CaptureFolder => Path.Combine(Path.GetTempPath(), "motorcade-window-" + Environment.ProcessId);
+
+    private static bool OpenWindow(ConfigFlags flags, bool antialiasing, int width, int height, string title, string captureFolder, TextWriter error)
     {
         KeepGlLoaded();
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        int width = Math.Max(64, options.Width), height = Math.Max(64, options.Height);
+        width = Math.Max(64, width);
+        height = Math.Max(64, height);
 
         // The window library has its own F12 screenshot and Ctrl+F12 recording, which write into the working
         // directory of the moment the window opened. Open the window from a private folder (deleted when the
@@ -102,13 +132,13 @@ public static class RaylibHost
 
         try
         {
-            RL.SetConfigFlags(options.Antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
-            RL.InitWindow(width, height, options.Title);
-            if (!RL.IsWindowReady() && options.Antialiasing)
+            RL.SetConfigFlags(antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
+            RL.InitWindow(width, height, title);
+            if (!RL.IsWindowReady() && antialiasing)
             {
                 // Some drivers offer no multisampled surface: try once more without.
                 RL.SetConfigFlags(flags);
-                RL.InitWindow(width, height, options.Title);
+                RL.InitWindow(width, height, title);
             }
         }
         finally

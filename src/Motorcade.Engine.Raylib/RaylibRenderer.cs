@@ -13,15 +13,18 @@ namespace Motorcade.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const int KindLit = 0, KindEmissive = 1, KindParticle = 2;
+    private const int KindLit = 0, KindEmissive = 1;
     private const int CullFront = 0, CullBack = 1;
 
     private readonly Shader _scene;
     private readonly Shader _sky;
+    private readonly Shader _particles;
     private Material _material;
+    private Material _particleMaterial;
     private readonly GpuMeshes _meshes = new();
     private readonly RenderQueue _queue = new();
     private readonly int _locSunDirection, _locSunColor, _locAmbient, _locSkyColor, _locFogColor, _locFogRange, _locCamera, _locKind;
+    private readonly int _locParticleFog, _locParticleFogRange, _locParticleCamera;
     private readonly int _locSkyResolution, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySun, _locSkySunColor;
     private bool _disposed;
 
@@ -32,20 +35,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         _scene = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
         _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        uint fallback = Rlgl.GetShaderIdDefault();
-        if (_scene.Id == 0 || _scene.Id == fallback || _sky.Id == 0 || _sky.Id == fallback)
+        _particles = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.ParticleFragment);
+        if (!Compiled(_scene) || !Compiled(_sky) || !Compiled(_particles))
         {
             UnloadShaders();
             throw new InvalidOperationException("the scene shaders did not compile (the game needs OpenGL 3.3)");
         }
-        int instanceLocation = RL.GetShaderLocationAttrib(_scene, "instanceTransform");
-        if (instanceLocation < 0)
+        if (!BindInstances(_scene) || !BindInstances(_particles))
         {
             UnloadShaders();
             throw new InvalidOperationException("the scene shader lost its instance attribute");
         }
-        // Instanced drawing sends each instance's matrix to the attribute found at the model-matrix slot.
-        _scene.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLocation;
 
         _locSunDirection = RL.GetShaderLocation(_scene, "sunDirection");
         _locSunColor = RL.GetShaderLocation(_scene, "sunColor");
@@ -55,6 +55,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locFogRange = RL.GetShaderLocation(_scene, "fogRange");
         _locCamera = RL.GetShaderLocation(_scene, "cameraPosition");
         _locKind = RL.GetShaderLocation(_scene, "materialKind");
+        _locParticleFog = RL.GetShaderLocation(_particles, "fogColor");
+        _locParticleFogRange = RL.GetShaderLocation(_particles, "fogRange");
+        _locParticleCamera = RL.GetShaderLocation(_particles, "cameraPosition");
 
         _locSkyResolution = RL.GetShaderLocation(_sky, "resolution");
         _locSkyRight = RL.GetShaderLocation(_sky, "cameraRight");
@@ -69,6 +72,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         _material = RL.LoadMaterialDefault();
         _material.Shader = _scene;
+        _particleMaterial = RL.LoadMaterialDefault();
+        _particleMaterial.Shader = _particles;
+    }
+
+    private static bool Compiled(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>Instanced drawing sends each instance's matrix to the attribute found at the model-matrix slot.</summary>
+    internal static unsafe bool BindInstances(Shader shader)
+    {
+        int location = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+        if (location < 0) return false;
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = location;
+        return true;
     }
 
     /// <summary>Whether the UI is painted over the 3D picture.</summary>
@@ -142,7 +158,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_queue.Particles.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
-            DrawBatch(_queue.Particles, KindParticle);
+            DrawParticles(_queue.Particles);
         }
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -160,6 +176,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         InstancesDrawn += batch.Count;
     }
 
+    private unsafe void DrawParticles(InstanceBatch batch)
+    {
+        if (!_meshes.TryGet(batch.Mesh, out var mesh)) return;
+        fixed (Matrix4x4* instances = batch.Instances)
+            RL.DrawMeshInstanced(mesh, _particleMaterial, instances, batch.Count);
+        DrawCalls++;
+        InstancesDrawn += batch.Count;
+    }
+
     private void SetSceneUniforms(RenderSettings s, Vector3 cameraPosition)
     {
         var sunDirection = SafeDirection(s.SunDirection);
@@ -168,9 +193,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.SetShaderValue(_scene, _locSunColor, Linear(s.SunColor) * intensity, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_scene, _locAmbient, Linear(s.Ambient), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_scene, _locSkyColor, Linear(s.SkyTop), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locFogColor, Srgb(s.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locFogRange, new Vector2(s.FogStart, float.Max(s.FogEnd, s.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
+        var fogRange = new Vector2(s.FogStart, float.Max(s.FogEnd, s.FogStart + 0.01f));
+        RL.SetShaderValue(_scene, _locFogColor, Linear(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_scene, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_scene, _locCamera, cameraPosition, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_particles, _locParticleFog, Linear(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_particles, _locParticleFogRange, fogRange, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_particles, _locParticleCamera, cameraPosition, ShaderUniformDataType.Vec3);
     }
 
     private void DrawSky(RenderSettings s, Quaternion rotation, float fieldOfView, float aspect, int width, int height)
@@ -181,9 +210,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.SetShaderValue(_sky, _locSkyUp, Vector3.Transform(new Vector3(0, 1, 0), rotation), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyForward, Vector3.Transform(new Vector3(0, 0, 1), rotation), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyTan, new Vector2(tan * aspect, tan), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_sky, _locSkyTop, Srgb(s.SkyTop), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkyHorizon, Srgb(s.SkyHorizon), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkyFog, Srgb(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyTop, Linear(s.SkyTop), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyHorizon, Linear(s.SkyHorizon), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyFog, Linear(s.FogColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkySun, SafeDirection(s.SunDirection), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkySunColor, Linear(s.SunColor) * float.Max(0f, s.SunIntensity), ShaderUniformDataType.Vec3);
         // A screen rectangle that the shader puts on the far plane: it only fills what nothing covered.
@@ -200,11 +229,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return l > 1e-6f && float.IsFinite(l) ? d / l : new Vector3(0, -1, 0);
     }
 
-    private static Vector3 Srgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
-
-    private static Vector3 Linear(Rgba c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
-
-    private static float ToLinear(byte v) => float.Pow(v / 255f, 2.2f);
+    /// <summary>A colour in the shaders' linear light (gamma 2, as they decode it).</summary>
+    internal static Vector3 Linear(Rgba c)
+    {
+        var v = new Vector3(c.R, c.G, c.B) / 255f;
+        return v * v;
+    }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
@@ -213,6 +243,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_scene.Id != 0 && _scene.Id != fallback) RL.UnloadShader(_scene);
         if (_sky.Id != 0 && _sky.Id != fallback) RL.UnloadShader(_sky);
+        if (_particles.Id != 0 && _particles.Id != fallback) RL.UnloadShader(_particles);
     }
 
     public unsafe void Dispose()
@@ -223,6 +254,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // The material's shader is ours: unload it separately and let the material free only its maps.
         RL.MemFree(_material.Maps);
         _material.Maps = null;
+        RL.MemFree(_particleMaterial.Maps);
+        _particleMaterial.Maps = null;
         UnloadShaders();
     }
 }

@@ -8,7 +8,9 @@ internal static class ShaderSources
 {
     /// <summary>
     /// Instanced meshes. Each instance's matrix arrives column-major with its colour in the bottom row
-    /// (see RenderMath.PackInstance); the row is read and put back to (0, 0, 0, 1).
+    /// (see RenderMath.PackInstance); the row is read and put back to (0, 0, 0, 1). Colours are taken to
+    /// linear light here, per vertex, with a gamma of 2 (squares and square roots are cheap on a software
+    /// rasteriser, and the difference to the exact curve does not show on flat colours).
     /// </summary>
     public const string SceneVertex = """
         #version 330
@@ -24,7 +26,7 @@ internal static class ShaderSources
         void main()
         {
             mat4 m = instanceTransform;
-            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             // Normals go through the cofactor matrix: right under non-uniform scale, no inverse needed.
@@ -33,18 +35,21 @@ internal static class ShaderSources
             float handed = dot(b[0], cross(b[1], b[2])) < 0.0 ? -1.0 : 1.0;
             fragNormal = cof * vertexNormal * handed;
             fragWorld = world.xyz;
-            fragColor = tint * vertexColor;
+            fragColor = vec4(tint.rgb * tint.rgb, tint.a);
             fragLocal = vertexPosition.xy;
             gl_Position = mvp * world;
         }
         """;
 
+    /// <summary>
+    /// Lit and emissive surfaces. No discard and no depth writes of its own, so the rasteriser can reject
+    /// hidden fragments before shading them. Light uniforms are linear; fog is in linear light too.
+    /// </summary>
     public const string SceneFragment = """
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragLocal;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -52,48 +57,65 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 cameraPosition;
-        uniform int materialKind; // 0 lit, 1 emissive, 2 particle
+        uniform int materialKind; // 0 lit, 1 emissive
         out vec4 finalColor;
-
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
 
         void main()
         {
-            vec4 base = fragColor;
-            vec3 albedo = toLinear(base.rgb);
+            vec3 albedo = fragColor.rgb;
+            vec3 toCamera = cameraPosition - fragWorld;
+            float d = length(toCamera);
             vec3 color;
-            float alpha = base.a;
+            float fogScale = 1.0;
             if (materialKind == 0)
             {
                 vec3 n = normalize(fragNormal);
                 vec3 toSun = -sunDirection;
-                float direct = max(dot(n, toSun), 0.0);
-                // Sky light from above, a little bounce from the ground below, and a soft wrap on the shadow side.
+                float facing = dot(n, toSun);
+                float direct = max(facing, 0.0);
+                // Sky light from above, a little bounce from below, and a soft wrap into the shadow side.
                 float up = n.y * 0.5 + 0.5;
-                vec3 ambient = ambientColor * mix(0.55, 1.0, up) + skyColor * 0.12 * up;
-                float wrap = max(dot(n, toSun) * 0.5 + 0.5, 0.0) * 0.08;
-                vec3 viewDir = normalize(cameraPosition - fragWorld);
-                vec3 halfway = normalize(toSun + viewDir);
-                float spec = pow(max(dot(n, halfway), 0.0), 48.0) * 0.12 * step(0.0, direct);
+                vec3 ambient = ambientColor * (0.55 + 0.45 * up) + skyColor * (0.12 * up);
+                float wrap = (facing * 0.5 + 0.5) * 0.08;
+                // A faint highlight (Blinn, exponent 48 by squaring).
+                float h = max(dot(n, normalize(toSun + toCamera / max(d, 0.0001))), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8, h32 = h16 * h16;
+                float spec = h32 * h16 * 0.12 * step(0.0, facing);
                 color = albedo * (ambient + sunColor * (direct + wrap)) + sunColor * spec;
             }
             else
             {
                 color = albedo;
-                if (materialKind == 2)
-                {
-                    float r = length(fragLocal) * 2.0;
-                    alpha *= 1.0 - smoothstep(0.35, 1.0, r);
-                    if (alpha < 0.004) discard;
-                }
+                // Lamps and glowing rings shine through the haze for longer.
+                fogScale = 0.6;
             }
-            float d = distance(fragWorld, cameraPosition);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = fog * fog * (3.0 - 2.0 * fog);
-            // Lamps and glowing rings shine through the haze for longer.
-            if (materialKind != 0) fog *= 0.6;
-            color = mix(color, toLinear(fogColor), fog);
-            finalColor = vec4(pow(max(color, vec3(0.0)), vec3(1.0 / 2.2)), alpha);
+            fog = fog * fog * (3.0 - 2.0 * fog) * fogScale;
+            color = mix(color, fogColor, fog);
+            finalColor = vec4(sqrt(max(color, vec3(0.0))), fragColor.a);
+        }
+        """;
+
+    /// <summary>Particles: soft round dots that fade at their rim, unlit, lightly fogged.</summary>
+    public const string ParticleFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragColor;
+        in vec2 fragLocal;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 cameraPosition;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float r = length(fragLocal) * 2.0;
+            float alpha = fragColor.a * (1.0 - smoothstep(0.35, 1.0, r));
+            if (alpha < 0.004) discard;
+            float d = distance(fragWorld, cameraPosition);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * 0.6;
+            vec3 color = mix(fragColor.rgb, fogColor, fog);
+            finalColor = vec4(sqrt(color), alpha);
         }
         """;
 
@@ -109,6 +131,7 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The sky's colour along each view ray: horizon to zenith, haze at the horizon, the sun's disc and glow. Colours are linear.</summary>
     public const string SkyFragment = """
         #version 330
         uniform vec2 resolution;
@@ -123,25 +146,24 @@ internal static class ShaderSources
         uniform vec3 sunColor;
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
             vec3 ray = normalize(cameraForward + ndc.x * tanHalfView.x * cameraRight + ndc.y * tanHalfView.y * cameraUp);
             float h = ray.y;
-            vec3 top = toLinear(skyTop), horizon = toLinear(skyHorizon), haze = toLinear(fogColor);
             vec3 color;
             if (h >= 0.0)
             {
-                color = mix(horizon, top, pow(h, 0.55));
+                color = mix(skyHorizon, skyTop, sqrt(h));
                 // The last few degrees above the horizon melt into the fog so distant objects meet the sky.
-                color = mix(color, haze, (1.0 - smoothstep(0.0, 0.08, h)) * 0.6);
+                color = mix(color, fogColor, (1.0 - smoothstep(0.0, 0.08, h)) * 0.6);
             }
-            else color = mix(mix(horizon, haze, 0.6), haze, smoothstep(0.0, 0.1, -h));
+            else color = mix(mix(skyHorizon, fogColor, 0.6), fogColor, smoothstep(0.0, 0.1, -h));
             float s = max(dot(ray, -sunDirection), 0.0);
-            color += sunColor * (pow(s, 900.0) * 6.0 + pow(s, 48.0) * 0.18 + pow(s, 6.0) * 0.05);
-            finalColor = vec4(pow(color, vec3(1.0 / 2.2)), 1.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+            float s128 = s64 * s64, s256 = s128 * s128, s512 = s256 * s256, s1024 = s512 * s512;
+            color += sunColor * (s1024 * 6.0 + s32 * s16 * 0.18 + s4 * s2 * 0.05);
+            finalColor = vec4(sqrt(color), 1.0);
         }
         """;
 }

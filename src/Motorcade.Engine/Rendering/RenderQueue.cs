@@ -37,9 +37,9 @@ public sealed class InstanceBatch
         Instances[Count++] = instance;
     }
 
-    internal void SortFarToNear()
+    /// <summary>Orders the instances by their keys, smallest first.</summary>
+    internal void Sort()
     {
-        // Keys are negative distances: ascending order puts the farthest first.
         if (Count > 1) Array.Sort(SortKeys, Instances, 0, Count);
     }
 }
@@ -62,7 +62,10 @@ public sealed class RenderQueue
         [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
         [0, 1, 2, 0, 2, 3]);
 
-    /// <summary>Batches of this frame: opaque ones first, then transparent ones; each sorted by mesh.</summary>
+    /// <summary>
+    /// Batches of this frame: opaque ones first, then transparent ones; each sorted by mesh. Opaque instances
+    /// run near to far, transparent ones far to near.
+    /// </summary>
     public IReadOnlyList<InstanceBatch> Batches => _batches;
 
     /// <summary>Live particles of this frame as camera-facing quads, sorted far to near.</summary>
@@ -116,12 +119,14 @@ public sealed class RenderQueue
                 _byKey[key] = batch;
             }
             if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
-            float sortKey = transparent ? -Vector3.DistanceSquared(center, cameraPosition) : 0f;
+            // Opaque things near to far, so hidden surfaces fail the depth test before they are shaded;
+            // transparent things far to near, so they blend over what is behind them.
+            float distance = Vector3.DistanceSquared(center, cameraPosition);
+            float sortKey = transparent ? -distance : distance;
             batch.Add(RenderMath.PackInstance(w, r.Color.ToVector4()), sortKey);
         }
         SortBatches();
-        for (int i = 0; i < _batches.Count; i++)
-            if (_batches[i].Transparent) _batches[i].SortFarToNear();
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Sort();
 
         AddParticles(world, cameraPosition, cameraRotation, planes);
     }
@@ -181,6 +186,6 @@ public sealed class RenderQueue
                 _particles.Add(RenderMath.PackInstance(w, c), -Vector3.DistanceSquared(p.Position, cameraPosition));
             }
         }
-        _particles.SortFarToNear();
+        _particles.Sort();
     }
 }

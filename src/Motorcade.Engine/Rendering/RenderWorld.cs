@@ -7,7 +7,7 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 {
     public static Rgba FromFloats(float r, float g, float b, float a = 1f) =>
         new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)float.Round(v * 255f), 0, 255);
     public Vector4 ToVector4() => new(R / 255f, G / 255f, B / 255f, A / 255f);
     public Rgba WithAlpha(byte a) => new(R, G, B, a);
     public static Rgba Lerp(Rgba a, Rgba b, float t)
