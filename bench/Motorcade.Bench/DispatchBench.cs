@@ -8,7 +8,7 @@ namespace Motorcade.Bench;
 public sealed class Spinner : Behaviour
 {
     public float Speed = 30f;
-    public void Work(float dt) => Transform.Rotate(Vector3.UnitY, Speed * dt);
+    public void Work(float dt) => Transform.Rotate(new Vector3(0f, 1f, 0f), Speed * dt);
     protected override void OnFrame() => Work(Time.Delta);
 }
 

@@ -157,7 +157,7 @@ public sealed class AudioWorld : IDisposable
             if (v.Owner is { } s && s.Main == v) v.Loop = s.Loop;
             Apply(v);
             if (globalPause || v.HeldPause) continue;
-            float pitch = MathF.Max(0.05f, v.Owner?.Pitch ?? 1f);
+            float pitch = float.Max(0.05f, v.Owner?.Pitch ?? 1f);
             v.Position += dt * pitch;
             if (v.Position < v.Clip.Length) continue;
             if (v.Loop && v.Clip.Length > 0f)

@@ -5,8 +5,8 @@ namespace Motorcade.Engine;
 /// <summary>Angle helpers in the engine's conventions (degrees; roll Z, then pitch X, then yaw Y).</summary>
 public static class EulerMath
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Deg2Rad = float.Pi / 180f;
+    public const float Rad2Deg = 180f / float.Pi;
 
     public static Quaternion FromEuler(Vector3 deg) => FromEuler(deg.X, deg.Y, deg.Z);
 
@@ -14,7 +14,7 @@ public static class EulerMath
     {
         // q = yaw * pitch * roll: roll applied first, then pitch, then yaw.
         Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
+        Quaternion qy = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), y * Deg2Rad);
         Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
@@ -26,18 +26,18 @@ public static class EulerMath
         // Rotation matrix terms for R = Ry * Rx * Rz (column-vector form).
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        if (float.Abs(sinX) >= 0.99999f)
         {
             // Gimbal lock: pitch at ±90°, roll folded into yaw.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
+            x = float.CopySign(float.Pi / 2f, sinX);
+            y = 2f * float.Atan2(q.Y, q.W);
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = float.Asin(sinX);
+            y = float.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = float.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
@@ -58,7 +58,7 @@ public static class EulerMath
         if (r.LengthSquared() < 1e-10f)
         {
             // Looking straight along the up hint: pick any perpendicular right axis.
-            r = Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
+            r = Vector3.Cross(float.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
         }
         r = Vector3.Normalize(r);
         Vector3 u = Vector3.Cross(f, r);
@@ -71,7 +71,7 @@ public static class EulerMath
     }
 
     public static float MoveTowards(float current, float target, float maxDelta)
-        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+        => float.Abs(target - current) <= maxDelta ? target : current + float.Sign(target - current) * maxDelta;
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
@@ -87,13 +87,13 @@ public static class EulerMath
     {
         float angle = Angle(from, to);
         if (angle <= 1e-4f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        return Quaternion.Slerp(from, to, float.Min(1f, maxDegrees / angle));
     }
 
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        float dot = float.Min(float.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+        return 2f * float.Acos(dot) * Rad2Deg;
     }
 }

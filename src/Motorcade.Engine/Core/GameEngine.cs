@@ -495,7 +495,7 @@ public sealed class GameEngine : IDisposable
     {
         _current = this;
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
-        unscaledDelta = MathF.Min(unscaledDelta, Time.MaxFrameTime);
+        unscaledDelta = float.Min(unscaledDelta, Time.MaxFrameTime);
         float delta = unscaledDelta * Time.Scale;
         Time.FrameCount++;
         Time.UnscaledDelta = unscaledDelta;

@@ -60,7 +60,7 @@ public sealed class InputRegistry
         if (!_axes.TryGetValue(name, out var a)) return 0f;
         float best = 0f;
         for (int i = 0; i < Sources; i++)
-            if (MathF.Abs(a.Values[i]) > MathF.Abs(best)) best = a.Values[i];
+            if (float.Abs(a.Values[i]) > float.Abs(best)) best = a.Values[i];
         return best;
     }
 

@@ -15,8 +15,8 @@ public class TransformAndCloneTests
         { new(0, 0, 0), Vector3.UnitZ, Vector3.UnitX },
         { new(0, 90, 0), Vector3.UnitX, -Vector3.UnitZ },
         { new(0, -90, 0), -Vector3.UnitX, Vector3.UnitZ },
-        { new(90, 0, 0), -Vector3.UnitY, Vector3.UnitX },
-        { new(0, 0, 90), Vector3.UnitZ, Vector3.UnitY },
+        { new(90, 0, 0), -new Vector3(0f, 1f, 0f), Vector3.UnitX },
+        { new(0, 0, 90), Vector3.UnitZ, new Vector3(0f, 1f, 0f) },
         { new(0, 180, 0), -Vector3.UnitZ, -Vector3.UnitX },
     };
 
@@ -73,10 +73,10 @@ public class TransformAndCloneTests
 
         var a = e.CreateObject("a");
         a.Transform.EulerAngles = new Vector3(0, 0, 90);   // rolled: own up is world -X
-        a.Transform.Rotate(Vector3.UnitY, 90f);             // about own up
+        a.Transform.Rotate(new Vector3(0f, 1f, 0f), 90f);             // about own up
         var b = e.CreateObject("b");
         b.Transform.EulerAngles = new Vector3(0, 0, 90);
-        b.Transform.Rotate(Vector3.UnitY, 90f, relativeToWorld: true);
+        b.Transform.Rotate(new Vector3(0f, 1f, 0f), 90f, relativeToWorld: true);
         Near(new Vector3(0, 1, 0), a.Transform.Forward);
         Near(new Vector3(1, 0, 0), b.Transform.Forward);
 

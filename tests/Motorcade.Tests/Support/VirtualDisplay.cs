@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Motorcade.Tests.Support;
+
+/// <summary>
+/// An X display for the tests that open the real window: the session's own when DISPLAY is set, otherwise an
+/// Xvfb server started for the test run (the test project installs Xvfb when it is missing and it may).
+/// One server is shared by the whole run and stopped when the process exits.
+/// </summary>
+public static class VirtualDisplay
+{
+    private static readonly object Gate = new();
+    private static string? _display;
+    private static string? _problem;
+    private static Process? _server;
+
+    /// <summary>The DISPLAY value to give a child process, or null with <see cref="Problem"/> saying why.</summary>
+    public static string? Display
+    {
+        get { Ensure(); return _display; }
+    }
+
+    public static string? Problem
+    {
+        get { Ensure(); return _problem; }
+    }
+
+    private static void Ensure()
+    {
+        lock (Gate)
+        {
+            if (_display is not null || _problem is not null) return;
+            string? own = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(own)) { _display = own; return; }
+            if (!OperatingSystem.IsLinux()) { _problem = "no DISPLAY and no virtual display on this platform"; return; }
+            string? xvfb = FindOnPath("Xvfb");
+            if (xvfb is null) { _problem = "no DISPLAY and Xvfb is not installed (apt-get install xvfb xauth)"; return; }
+            var psi = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                _problem = "Xvfb did not start within 20 s";
+                return;
+            }
+            _server = p;
+            _display = ":" + line.Result.Trim();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { _server?.Kill(); } catch (InvalidOperationException) { }
+            };
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            if (dir.Length == 0) continue;
+            string p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
