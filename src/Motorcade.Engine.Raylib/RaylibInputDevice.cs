@@ -18,6 +18,9 @@ public sealed class RawInputState
     /// <summary>Mouse movement since the last frame in window pixels (y down).</summary>
     public Vector2 MouseDelta;
     public bool MouseLeft;
+    /// <summary>The right button: mouse movement looks or steers only while it is held, so pointing at buttons
+    /// and dragging on-screen controls with the left button never turns a vehicle.</summary>
+    public bool MouseRight;
     public float Wheel;
     public int TouchCount;
     public Vector2 Touch0;
@@ -33,7 +36,7 @@ public sealed class RawInputState
         Array.Clear(GamepadButtons);
         Array.Clear(GamepadAxes);
         MousePosition = MouseDelta = Touch0 = Vector2.Zero;
-        MouseLeft = GamepadPresent = false;
+        MouseLeft = MouseRight = GamepadPresent = false;
         Wheel = 0f;
         TouchCount = 0;
     }
@@ -122,7 +125,7 @@ public sealed class InputMapper
         new(RawControl.Key, K(KeyboardKey.M), "Mute", false),
         new(RawControl.Key, K(KeyboardKey.Tab), "Tab", false),
 
-        // Mouse movement looks around (screen y grows downwards, "Mouse Y" grows upwards).
+        // Mouse movement with the right button held looks around (screen y grows downwards, "Mouse Y" grows upwards).
         new(RawControl.MouseMotion, 0, "Mouse X", true, MouseUnitsPerPixel),
         new(RawControl.MouseMotion, 1, "Mouse Y", true, -MouseUnitsPerPixel),
 
@@ -206,7 +209,9 @@ public sealed class InputMapper
                     case RawControl.GamepadButton: if (s.GamepadButtons[row.Code]) _digital[at] += row.Value; break;
                     case RawControl.GamepadStick: AddAnalog(at, _stick[row.Code] * row.Value); break;
                     case RawControl.GamepadTrigger: AddAnalogSum(at, Trigger(s, row.Code) * row.Value); break;
-                    case RawControl.MouseMotion: AddAnalog(at, (row.Code == 0 ? s.MouseDelta.X : s.MouseDelta.Y) * row.Value); break;
+                    case RawControl.MouseMotion:
+                        if (s.MouseRight) AddAnalog(at, (row.Code == 0 ? s.MouseDelta.X : s.MouseDelta.Y) * row.Value);
+                        break;
                 }
             }
             else
@@ -319,6 +324,7 @@ public sealed class RaylibInputDevice : IInputDevice
         s.MousePosition = GetMousePosition();
         s.MouseDelta = GetMouseDelta();
         s.MouseLeft = IsMouseButtonDown(MouseButton.Left);
+        s.MouseRight = IsMouseButtonDown(MouseButton.Right);
         s.Wheel = GetMouseWheelMove();
         s.TouchCount = GetTouchPointCount();
         s.Touch0 = s.TouchCount > 0 ? GetTouchPosition(0) : Vector2.Zero;

@@ -80,9 +80,12 @@ public sealed class InputMapperTests
     }
 
     [Fact]
-    public void MouseMovement_GivesLookAxes_UpIsPositive()
+    public void MouseMovement_WithTheRightButtonHeld_GivesLookAxes_UpIsPositive()
     {
         _s.MouseDelta = new Vector2(30f, -20f);
+        Apply();
+        Assert.Equal(0f, _input.GetAxis("Mouse X")); // pointing at buttons turns nothing
+        _s.MouseRight = true;
         Apply();
         Assert.Equal(3f, _input.GetAxis("Mouse X"), 4);
         Assert.Equal(2f, _input.GetAxis("Mouse Y"), 4);
