@@ -16,6 +16,7 @@ public static class GameScenes
         engine.Scenes.Register(SceneNames.Splash, SplashScene.Build);
         engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         engine.Scenes.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
+        engine.Scenes.Register(SceneNames.Shop, ShopScene.Build);
         engine.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         // Not in the player's road: a red box in front of the camera, for the window smoke test.
         engine.Scenes.Register(RenderTestScene, Motorcade.Engine.Rendering.RenderTestScene.Build);
