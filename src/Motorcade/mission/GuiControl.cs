@@ -83,6 +83,7 @@ public sealed class GuiControl : Behaviour
     /// <summary>A finished helicopter mission: the rating window on odd stored level indices, else the result.</summary>
     public void RatePopUp(bool level)
     {
+        if (level) MarkWon();
         if (Progress.PlayerData.GetLevelIndex() % 2 != 0)
         {
             Log.Info("rate pop");
@@ -91,9 +92,21 @@ public sealed class GuiControl : Behaviour
         else ResultStats(level);
     }
 
+    /// <summary>
+    /// A mission the HUD has reported won cannot be failed by the countdown afterwards: the time keeps running
+    /// down, as on a completed level, but reaching zero no longer puts the failed panel over the success.
+    /// No coins are paid on this path.
+    /// </summary>
+    private static void MarkWon()
+    {
+        var gc = GameController.ins.OrNone();
+        if (gc is not null) gc.islevelcompleted = true;
+    }
+
     /// <summary>Stops the mission music and shows the success or the failure window with the companion panel.</summary>
     public void ResultStats(bool missionSuccess)
     {
+        if (missionSuccess) MarkWon();
         GameController.ins.OrNone()?.Get<AudioSource>()?.Stop();
         if (missionSuccess) upWind.OrNone()?.SetActive(true);
         else failWind.OrNone()?.SetActive(true);

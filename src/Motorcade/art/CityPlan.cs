@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Motorcade.Art;
+
+/// <summary>
+/// The layout of the mission city, in metres: a grid of avenues (running along Z) and streets (along X),
+/// a river along the east side with two bridges, and the heliport on the far bank. Levels place their
+/// routes, pads and props on these lines; the city builder draws them.
+/// </summary>
+public static class CityPlan
+{
+    public const float RoadWidth = 14f;
+    public const float Pitch = 75f;
+    public const float Sidewalk = 4f;
+    public const int AvenueCount = 8;
+    public const int StreetCount = 9;
+    public const float FirstAvenue = -300f;
+    public const float FirstStreet = -300f;
+
+    /// <summary>West quay of the river, east quay, and the river bed's depth.</summary>
+    public const float RiverWest = 262f, RiverEast = 330f, RiverBed = -7f, WaterLevel = -1.6f;
+    public const float CityNorth = 340f, CitySouth = -340f;
+    public const float WestEdge = -345f, EastEdge = 560f;
+
+    /// <summary>Streets carried over the river by bridges (their indices).</summary>
+    public static readonly int[] BridgeStreets = [2, 6];
+
+    /// <summary>The x of avenue i (0 = westmost).</summary>
+    public static float Avenue(int i) => FirstAvenue + i * Pitch;
+
+    /// <summary>The z of street j (0 = southmost).</summary>
+    public static float Street(int j) => FirstStreet + j * Pitch;
+
+    /// <summary>The point where avenue i crosses street j, at road level.</summary>
+    public static Vector3 Corner(int avenue, int street) => new(Avenue(avenue), 0f, Street(street));
+
+    /// <summary>A point on avenue i, at z, in the lane of the given side (+1 east half, −1 west half).</summary>
+    public static Vector3 OnAvenue(int avenue, float z, int side = 1) => new(Avenue(avenue) + side * RoadWidth / 4f, 0f, z);
+
+    /// <summary>A point on street j, at x, in the lane of the given side (+1 north half, −1 south half).</summary>
+    public static Vector3 OnStreet(int street, float x, int side = 1) => new(x, 0f, Street(street) + side * RoadWidth / 4f);
+
+    /// <summary>The middle of the block north-east of the crossing of avenue i and street j.</summary>
+    public static Vector3 Block(int avenue, int street) => new(Avenue(avenue) + Pitch / 2f, 0f, Street(street) + Pitch / 2f);
+
+    /// <summary>Side of a block between roads.</summary>
+    public const float BlockSize = Pitch - RoadWidth;
+
+    /// <summary>Centre of the heliport on the east bank.</summary>
+    public static readonly Vector3 Heliport = new(420f, 0f, 0f);
+
+    /// <summary>The east-most avenue runs along the river quay.</summary>
+    public static float QuayAvenue => Avenue(AvenueCount - 1);
+}

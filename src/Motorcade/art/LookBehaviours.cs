@@ -1,0 +1,58 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Rendering;
+using Motorcade.Mission;
+using Motorcade.Route;
+
+namespace Motorcade.Art;
+
+/// <summary>
+/// Paints a checkpoint ring's solid band in the start colour of the ring's first particle effect, so the ring
+/// shows its live and idle colours as its sparks do, and lets a live ring breathe a little.
+/// </summary>
+public sealed class RingGlow : Behaviour
+{
+    public ParticleEffect? Source;
+    public MeshRenderer[] Bands = [];
+    public float Pulse = 0.06f;
+
+    private float _clock;
+
+    protected override void OnFrame()
+    {
+        var src = Source.OrNone();
+        if (src is null) return;
+        var c = src.StartColor;
+        // The band stays opaque; the idle colour's low alpha shows as a darker band instead.
+        float k = c.A / 255f;
+        var band = new Rgba((byte)(c.R * (0.35f + 0.65f * k)), (byte)(c.G * (0.35f + 0.65f * k)), (byte)(c.B * (0.35f + 0.65f * k)));
+        for (int i = 0; i < Bands.Length; i++) Bands[i].Color = band;
+        _clock += Time.Delta;
+        float s = 1f + (k > 0.7f ? Pulse * MathF.Sin(_clock * 4f) : 0f);
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+}
+
+/// <summary>
+/// Carries the direction pointer above the vehicle being played and hides its arrow while no checkpoint is
+/// live. It moves before the pointer turns (it is added first), so the pointer aims from where it is drawn.
+/// </summary>
+public sealed class PointerMount : Behaviour
+{
+    public SceneObject? Arrow;
+    public float HeightAboveCar = 3.4f;
+    public float HeightAboveHelicopter = 6.5f;
+
+    protected override void OnFrame()
+    {
+        var gc = GameController.ins.OrNone();
+        var vehicle = gc?.CurrentVehicle;
+        var route = LevelHandler.ins.OrNone();
+        bool show = vehicle is not null && vehicle.ActiveInHierarchy && gc!.m_IsGameStarted && route is not null
+                    && route.Object.ActiveInHierarchy && route.currentCheckPoint < route.checkpoints.Count;
+        if (Arrow.IsLive() && Arrow!.ActiveSelf != show) Arrow.SetActive(show);
+        if (!show) return;
+        float lift = LevelRouting.IsHelicopter(gc!.playerindex) ? HeightAboveHelicopter : HeightAboveCar;
+        Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
+    }
+}

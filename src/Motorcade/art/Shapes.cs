@@ -1,0 +1,161 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Rendering;
+
+namespace Motorcade.Art;
+
+/// <summary>
+/// Visual parts made of the renderer's unit shapes and a few meshes built in code. Parts carry no collider:
+/// what the world collides with is added separately, so the looks can be rich while physics stays simple.
+/// </summary>
+public static class Shapes
+{
+    /// <summary>A visual child: a unit shape scaled, placed and turned in its parent's axes.</summary>
+    public static SceneObject Part(GameEngine e, SceneObject parent, string name, MeshShape shape, Vector3 position, Vector3 size,
+        Rgba color, Vector3? euler = null, bool emissive = false)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = size;
+        if (euler is { } r) o.Transform.LocalEulerAngles = r;
+        o.Add<MeshRenderer>(m => { m.Shape = shape; m.Color = color; m.Emissive = emissive; });
+        return o;
+    }
+
+    public static SceneObject Box(GameEngine e, SceneObject parent, string name, Vector3 position, Vector3 size, Rgba color,
+        Vector3? euler = null, bool emissive = false) => Part(e, parent, name, MeshShape.Box, position, size, color, euler, emissive);
+
+    /// <summary>A part drawn with a mesh built in code.</summary>
+    public static SceneObject Mesh(GameEngine e, SceneObject parent, string name, MeshData mesh, Vector3 position, Vector3 size,
+        Rgba color, Vector3? euler = null, bool emissive = false)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = size;
+        if (euler is { } r) o.Transform.LocalEulerAngles = r;
+        o.Add<MeshRenderer>(m => { m.Shape = MeshShape.Custom; m.Mesh = mesh; m.Color = color; m.Emissive = emissive; });
+        return o;
+    }
+
+    private static MeshData? _ring, _arrow, _wedge;
+
+    /// <summary>A ring of radius 1 in the x-y plane (facing ±Z), its tube 0.08 thick: a checkpoint ring.</summary>
+    public static MeshData Ring => _ring ??= Torus("ring", 1f, 0.08f, 40, 10);
+
+    /// <summary>A flat arrow 1 long pointing along +Z, with a little thickness: the direction pointer.</summary>
+    public static MeshData Arrow => _arrow ??= BuildArrow();
+
+    /// <summary>A wedge: a unit box whose top slopes down towards +Z (windscreens, noses).</summary>
+    public static MeshData Wedge => _wedge ??= BuildWedge();
+
+    private static MeshData Torus(string key, float radius, float tube, int segments, int sides)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var centre = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
+            var outward = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            for (int j = 0; j <= sides; j++)
+            {
+                float b = j * MathF.Tau / sides;
+                var n = outward * MathF.Cos(b) + Vector3.UnitZ * MathF.Sin(b);
+                pos.Add(centre + n * tube);
+                nrm.Add(n);
+            }
+        }
+        var idx = new List<int>();
+        int row = sides + 1;
+        for (int i = 0; i < segments; i++)
+            for (int j = 0; j < sides; j++)
+            {
+                int a = i * row + j, b = (i + 1) * row + j, c = (i + 1) * row + j + 1, d = i * row + j + 1;
+                Tri(pos, nrm, idx, a, b, c);
+                Tri(pos, nrm, idx, a, c, d);
+            }
+        return new MeshData(key, pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>Adds a triangle wound so that its front faces the way its vertex normals point.</summary>
+    private static void Tri(List<Vector3> pos, List<Vector3> nrm, List<int> idx, int a, int b, int c)
+    {
+        var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+        var want = nrm[a] + nrm[b] + nrm[c];
+        if (Vector3.Dot(face, want) < 0f) (b, c) = (c, b);
+        idx.Add(a); idx.Add(b); idx.Add(c);
+    }
+
+    /// <summary>Flat-shaded mesh from a convex outline extruded along y: each face gets its own vertices and normal.</summary>
+    private static MeshData Prism(string key, Vector2[] outline, float half)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        void Face(Vector3[] corners, Vector3 n)
+        {
+            int first = pos.Count;
+            foreach (var c in corners) { pos.Add(c); nrm.Add(n); }
+            for (int k = 1; k < corners.Length - 1; k++) Tri(pos, nrm, idx, first, first + k, first + k + 1);
+        }
+        int m = outline.Length;
+        var top = new Vector3[m];
+        var bottom = new Vector3[m];
+        for (int i = 0; i < m; i++)
+        {
+            top[i] = new Vector3(outline[i].X, half, outline[i].Y);
+            bottom[m - 1 - i] = new Vector3(outline[i].X, -half, outline[i].Y);
+        }
+        Face(top, Vector3.UnitY);
+        Face(bottom, -Vector3.UnitY);
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p / m;
+        for (int i = 0; i < m; i++)
+        {
+            var p = outline[i];
+            var q = outline[(i + 1) % m];
+            var edge = q - p;
+            var n2 = Vector2.Normalize(new Vector2(edge.Y, -edge.X));
+            if (Vector2.Dot(n2, (p + q) / 2f - centre) < 0f) n2 = -n2;
+            Face([new(p.X, half, p.Y), new(q.X, half, q.Y), new(q.X, -half, q.Y), new(p.X, -half, p.Y)], new Vector3(n2.X, 0f, n2.Y));
+        }
+        return new MeshData(key, pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+
+    private static MeshData BuildArrow()
+    {
+        // The head is one convex piece and the shaft another, built as two prisms merged.
+        var head = Prism("arrow-head", [new(-0.45f, 0.05f), new(0f, 0.5f), new(0.45f, 0.05f)], 0.06f);
+        var shaft = Prism("arrow-shaft", [new(-0.18f, -0.5f), new(-0.18f, 0.06f), new(0.18f, 0.06f), new(0.18f, -0.5f)], 0.06f);
+        int n = head.Positions.Length;
+        var idx = new int[head.Indices.Length + shaft.Indices.Length];
+        head.Indices.CopyTo(idx, 0);
+        for (int i = 0; i < shaft.Indices.Length; i++) idx[head.Indices.Length + i] = shaft.Indices[i] + n;
+        return new MeshData("arrow", [.. head.Positions, .. shaft.Positions], [.. head.Normals, .. shaft.Normals], idx);
+    }
+
+    private static MeshData BuildWedge()
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        void Face(Vector3[] c)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(c[1] - c[0], c[2] - c[0]));
+            // Outward: away from the wedge's middle.
+            if (Vector3.Dot(n, (c[0] + c[1] + c[2]) / 3f - new Vector3(0f, -0.2f, 0f)) < 0f) n = -n;
+            int first = pos.Count;
+            foreach (var p in c) { pos.Add(p); nrm.Add(n); }
+            for (int k = 1; k < c.Length - 1; k++) Tri(pos, nrm, idx, first, first + k, first + k + 1);
+        }
+        float h = 0.5f;
+        Vector3 bl = new(-h, -h, -h), br = new(h, -h, -h), fl = new(-h, -h, h), fr = new(h, -h, h);
+        Vector3 tl = new(-h, h, -h), tr = new(h, h, -h);
+        Face([bl, br, fr, fl]);          // bottom
+        Face([bl, tl, tr, br]);          // back
+        Face([tl, fl, fr, tr]);          // slope
+        Face([bl, fl, tl]);              // left
+        Face([br, tr, fr]);              // right
+        return new MeshData("wedge", pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Rendering;
+using Motorcade.Engine.UI;
+using Motorcade.Mission;
+using Motorcade.Platform.Controls;
+using Motorcade.Screens;
+using static Motorcade.Screens.ScreenKit;
+
+namespace Motorcade.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>The HUD's objects: the mission controller's panels and texts, the HUD's windows, the controls.</summary>
+    internal sealed class Hud
+    {
+        public SceneObject Canvas = null!, Panels = null!, Controls = null!;
+        public SceneObject Instruction = null!, LevelUp = null!, LevelFailed = null!, Timer = null!, Pause = null!, Help = null!;
+        public SceneObject PausWindow = null!, UpWind = null!, FailWind = null!, RateWind = null!, NativePanel = null!;
+        public SceneObject Banner = null!, HeliControls = null!, LemoControls = null!;
+        public SceneObject HeliStart = null!, HeliSlider = null!, HeliJoystick = null!;
+        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!;
+        public readonly List<(UiButton Button, string Operation, object? Argument)> MissionButtons = new();
+        public readonly List<(UiButton Button, string Operation, object? Argument)> HudButtons = new();
+    }
+
+    private static readonly Vector2 WindowSize = new(720f, 400f);
+
+    internal static Hud BuildHud(GameEngine e)
+    {
+        var h = new Hud();
+        h.Canvas = Canvas(e, "HUD", 0);
+        h.Controls = OnScreenControlsBuilder.CreateCanvas(e, "Controls", 10);
+        h.Panels = Canvas(e, "Panels", 20);
+
+        // Top bar: the level's name on the left, the countdown in the middle, the pause button on the right.
+        var title = Image(e, h.Canvas, "LevelTitleBack", TopLeft, new Vector2(24f, 22f), new Vector2(420f, 52f), new Rgba(8, 12, 26, 190), 26f, pivot: TopLeft);
+        h.LevelTitle = Text(e, title.Owner, "LevelTitle", "", Left, new Vector2(22f, 0f), new Vector2(390f, 48f), 24f, Palette.Text, TextAlign.Left, bold: true, pivot: Left);
+        h.Timer = Image(e, h.Canvas, "pnlTimer", Top, new Vector2(0f, 18f), new Vector2(210f, 70f), new Rgba(8, 12, 26, 210), 35f, pivot: Top).Owner;
+        var timerImage = h.Timer.Get<UiImage>()!;
+        timerImage.Outline = 3f; timerImage.OutlineColor = Palette.Gold;
+        h.Minutes = Text(e, h.Timer, "txtminuts", "00:", Center, new Vector2(-34f, 0f), new Vector2(90f, 64f), 44f, Palette.Text, TextAlign.Right, bold: true);
+        h.Seconds = Text(e, h.Timer, "txtseconds", "00", Center, new Vector2(38f, 0f), new Vector2(90f, 64f), 44f, Palette.Gold, TextAlign.Left, bold: true);
+        var pause = RoundButton(e, h.Canvas, "BtnPause", TopRight, new Vector2(-26f, 20f), 72f, Palette.Blue, "pause", null, null, hotKey: "Escape", pivot: TopRight);
+        h.MissionButtons.Add((pause, nameof(GameController.BTNPause), null));
+        // The quick pause of the HUD itself (P): time creeps on at a hundred-thousandth.
+        var quick = Rect(e, h.Canvas, "QuickPauseKey", TopRight, new Vector2(0f, 0f), Vector2.Zero).Add<UiButton>(b => b.HotKey = "Pause");
+        h.HudButtons.Add((quick, nameof(GuiControl.Pause), true));
+
+        h.Banner = Fill(e, h.Canvas, "BannerAD");
+
+        // The vehicles' on-screen controls, shown by the mission when the player takes over.
+        var cars = OnScreenControlsBuilder.CreateCarControls(e, h.Controls, "lemoControls");
+        h.LemoControls = cars.Root;
+        h.LemoControls.SetActive(false);
+        h.HeliControls = Fill(e, h.Controls, "heliControls");
+        var heli = OnScreenControlsBuilder.CreateHeliControls(e, h.HeliControls);
+        h.HeliStart = heli.Start;
+        h.HeliSlider = heli.Slider;
+        h.HeliJoystick = heli.Joystick;
+        // The climb-rate trim comes and goes with the joystick.
+        heli.Trim.Transform.SetParent(heli.Joystick.Transform, keepWorld: false);
+        heli.Trim.Get<UiRect>()!.Pin(new Vector2(1f, 0f), new Vector2(60f, -40f), new Vector2(220f, 44f), new Vector2(0f, 1f));
+        h.HeliStart.SetActive(false);
+        h.HeliControls.SetActive(false);
+
+        BuildPanels(e, h);
+        return h;
+    }
+
+    private static UiButton PanelButton(GameEngine e, Hud h, SceneObject card, string name, Vector2 position, Rgba colour, string label, string icon,
+        string operation, string hotKey = "", object? argument = null, bool hud = false, float width = 200f)
+    {
+        var b = Button(e, card, name, Bottom, position, new Vector2(width, 72f), colour, label, icon, null, null, hotKey: hotKey, fontSize: 26f, pivot: Bottom);
+        (hud ? h.HudButtons : h.MissionButtons).Add((b, operation, argument));
+        return b;
+    }
+
+    private static void BuildPanels(GameEngine e, Hud h)
+    {
+        // Instructions: the level's brief and the start button.
+        var (ins, insCard) = Window(e, h.Panels, "instructionpnl", new Vector2(780f, 430f), "MISSION BRIEFING");
+        h.Instruction = ins;
+        h.InstructionText = Text(e, insCard, "txtinst", "", Center, new Vector2(0f, -28f), new Vector2(680f, 190f), 28f, Palette.Text);
+        Text(e, insCard, "Hint", "Press START (Enter) when you are ready. Escape pauses; the pause menu lists every control.",
+            Bottom, new Vector2(0f, -112f), new Vector2(680f, 40f), 19f, Palette.Muted, pivot: Bottom);
+        PanelButton(e, h, insCard, "BtnStart", new Vector2(0f, -28f), Palette.Green, "START", "play", nameof(GameController.instructionok), "Submit", width: 260f);
+
+        // Level complete: the reward and the ways on.
+        var (up, upCard) = Window(e, h.Panels, "leveluppnl", WindowSize, "LEVEL COMPLETE");
+        h.LevelUp = up;
+        Stars(e, upCard);
+        h.Reward = Text(e, upCard, "Reward", "+1000 COINS", Center, new Vector2(0f, 10f), new Vector2(500f, 50f), 34f, Palette.Gold, bold: true);
+        PanelButton(e, h, upCard, "BtnNext", new Vector2(-220f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
+        PanelButton(e, h, upCard, "BtnRetry", new Vector2(0f, -28f), Palette.Blue, "RETRY", "retry", nameof(GameController.BTNRetry), "Retry");
+        PanelButton(e, h, upCard, "BtnHome", new Vector2(220f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+
+        // Level failed.
+        var (fail, failCard) = Window(e, h.Panels, "levelfailpnl", WindowSize, "MISSION FAILED");
+        h.LevelFailed = fail;
+        Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -20f), new Vector2(620f, 80f), 30f, Palette.Text);
+        PanelButton(e, h, failCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
+        PanelButton(e, h, failCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+
+        // Pause, with the help panel behind its HELP button.
+        var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(760f, 380f), "PAUSED");
+        h.Pause = pause;
+        Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -40f), new Vector2(600f, 50f), 28f, Palette.Muted);
+        PanelButton(e, h, pauseCard, "BtnResume", new Vector2(-255f, -28f), Palette.Green, "RESUME", "play", nameof(GameController.BTNResume), "Escape", width: 160f);
+        PanelButton(e, h, pauseCard, "BtnRestart", new Vector2(-85f, -28f), Palette.Blue, "RESTART", "retry", nameof(GameController.BTNRetry), "Retry", width: 160f);
+        var helpButton = Button(e, pauseCard, "BtnHelp", Bottom, new Vector2(85f, -28f), new Vector2(160f, 72f), Palette.Gold, "HELP", "help", null, null,
+            labelColor: Palette.Ink, hotKey: "Help", fontSize: 26f, pivot: Bottom);
+        PanelButton(e, h, pauseCard, "BtnHome", new Vector2(255f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), width: 160f);
+        h.Help = HelpPanel(e, h.Panels);
+        var helpSwitch = helpButton.Owner.Add<PanelSwitch>(s => s.Target = h.Help);
+        helpButton.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Open));
+
+        // The HUD's own windows.
+        var (pw, pwCard) = Window(e, h.Panels, "pausWindow", WindowSize, "TAKE A BREATH");
+        h.PausWindow = pw;
+        Text(e, pwCard, "Note", "Quick pause: the city holds its breath.", Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 28f, Palette.Muted);
+        PanelButton(e, h, pwCard, "BtnResume", new Vector2(0f, -28f), Palette.Green, "RESUME", "play", nameof(GuiControl.Pause), "Pause", false, hud: true);
+
+        var (upw, upwCard) = Window(e, h.Panels, "upWind", WindowSize, "MISSION ACCOMPLISHED");
+        h.UpWind = upw;
+        Stars(e, upwCard);
+        Text(e, upwCard, "Note", "The President has landed safely.", Center, new Vector2(0f, 12f), new Vector2(620f, 50f), 30f, Palette.Text);
+        PanelButton(e, h, upwCard, "BtnNext", new Vector2(-120f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
+        PanelButton(e, h, upwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+
+        var (fw, fwCard) = Window(e, h.Panels, "failWind", WindowSize, "MISSION FAILED");
+        h.FailWind = fw;
+        Text(e, fwCard, "Note", "The helicopter is down.", Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
+        PanelButton(e, h, fwCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
+        PanelButton(e, h, fwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+
+        var (rw, rwCard) = Window(e, h.Panels, "rateWind", WindowSize, "ENJOYING MOTORCADE?");
+        h.RateWind = rw;
+        Text(e, rwCard, "Note", "The President has landed safely. Would you rate the game?", Center, new Vector2(0f, -20f), new Vector2(620f, 80f), 28f, Palette.Text);
+        PanelButton(e, h, rwCard, "BtnRate", new Vector2(-120f, -28f), Palette.Gold, "RATE", "star", nameof(GameController.RateUs));
+        PanelButton(e, h, rwCard, "BtnNext", new Vector2(120f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
+
+        // The companion panel that comes with the HUD's windows, drawn over their dimmer below the card.
+        var native = Image(e, h.Panels, "nativePnl", Bottom, new Vector2(0f, -18f), new Vector2(660f, 96f), Palette.Panel, 18f, blocks: false, pivot: Bottom);
+        native.Outline = 2f; native.OutlineColor = Palette.Blue;
+        Icon(e, native.Owner, "Icon", "heli", Left, new Vector2(52f, 0f), 58f, Palette.Gold);
+        Text(e, native.Owner, "Tip", "Tip: line up with the pad's heading and the helicopter settles by itself.", Left, new Vector2(100f, 0f),
+            new Vector2(540f, 80f), 21f, Palette.Text, TextAlign.Left, pivot: Left);
+        h.NativePanel = native.Owner;
+        h.NativePanel.SetActive(false);
+    }
+
+    private static void Stars(GameEngine e, SceneObject card)
+    {
+        for (int k = 0; k < 3; k++)
+            Icon(e, card, "Star" + k, "star", Center, new Vector2(-90f + k * 90f, -70f), k == 1 ? 84f : 68f, Palette.Gold);
+    }
+
+    /// <summary>The controls for keyboard, mouse and gamepad, opened from the pause panel.</summary>
+    private static SceneObject HelpPanel(GameEngine e, SceneObject panels)
+    {
+        var (help, card) = Window(e, panels, "HelpPanel", new Vector2(1040f, 600f), "CONTROLS");
+        string[] columns =
+        [
+            "<b>KEYBOARD</b>\nW / S or arrows: drive, brake, reverse; helicopter up, down\nA / D or arrows: steer; helicopter turn\nSpace (hold): start the rotors; handbrake\nE / Q: helicopter throttle up, down\nEnter: confirm    Escape: pause, back\nP: quick pause    H or F1: this help\nR: retry    N: next level\nF11: full screen    F12: screenshot",
+            "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.",
+            "<b>GAMEPAD</b>\nLeft stick or D-pad: drive, steer; fly\nRight stick: look, climb-rate trim\nRight / left trigger: throttle up, down\nA: start the rotors; handbrake; confirm\nB or Start: pause, back\nY or Back: help",
+        ];
+        for (int k = 0; k < columns.Length; k++)
+            Text(e, card, "Column" + k, columns[k], Top, new Vector2(-330f + k * 330f, 110f), new Vector2(310f, 380f), 19f, Palette.Text,
+                TextAlign.Left, rich: true, pivot: Top).MiddleAlign = false;
+        var back = Button(e, card, "BtnBack", Bottom, new Vector2(0f, -24f), new Vector2(220f, 68f), Palette.Blue, "BACK", "back", null, null,
+            hotKey: "Escape", fontSize: 26f, pivot: Bottom);
+        var close = back.Owner.Add<PanelSwitch>(s => s.Target = help);
+        back.OnClick.Bind(close, nameof(PanelSwitch.Close));
+        return help;
+    }
+
+    /// <summary>Binds the panels' buttons to the mission controller's and the HUD's operations by name.</summary>
+    private static void WireButtons(Hud h, GameController gc)
+    {
+        var gui = h.Canvas.Get<GuiControl>()!;
+        foreach (var (b, op, arg) in h.MissionButtons) b.OnClick.Bind(gc, op, arg);
+        foreach (var (b, op, arg) in h.HudButtons) b.OnClick.Bind(gui, op, arg);
+    }
+}

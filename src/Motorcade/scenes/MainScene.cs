@@ -1,0 +1,170 @@
+using System.Numerics;
+using Motorcade.Art;
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Engine.Audio;
+using Motorcade.Engine.Rendering;
+using Motorcade.Helicopter;
+using Motorcade.Mission;
+using Motorcade.Platform.Vehicles;
+using Motorcade.Route;
+
+namespace Motorcade.Scenes;
+
+/// <summary>
+/// "MainScene", the mission scene: the city, every player vehicle (switched off), the cameras, the HUD with
+/// the mission controller's panels and the HUD's windows, and every level of <see cref="MissionLevels.All"/>
+/// built from its data under its own root (switched off). The mission controller switches on the chosen level
+/// and vehicle on its first frame.
+/// </summary>
+public static partial class MainScene
+{
+    /// <summary>Everything the builder makes that the mission controller and the HUD are wired to.</summary>
+    internal sealed class Parts
+    {
+        public SceneObject CarCamera = null!, MainCamera = null!, HeliCam = null!;
+        public Camera HeliCamera = null!;
+        public Hud Hud = null!;
+        public readonly List<SceneObject> Vehicles = new();
+        public readonly List<HelicopterController> Helicopters = new();
+        public SceneObject FinishPoint = null!, FinishPointForHeli = null!, EndPoint = null!, EndPointForHeli = null!;
+        public readonly List<GameController.GameData> Levels = new();
+        public readonly List<SceneObject?> DropOffs = new();
+        public SceneObject HeliSound = null!;
+        public ParticleEffect Explosion = null!;
+    }
+
+    /// <summary>The level and vehicle the mission controller will play, read as it reads them.</summary>
+    internal readonly record struct Choice(int Level, int Vehicle, int StoredLevel);
+
+    internal static Choice ReadChoice(GameEngine e)
+    {
+        int level = Math.Clamp(e.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1, 0, MissionLevels.All.Count - 1);
+        int vehicle = Math.Clamp(e.Preferences.GetInt(PrefKeys.PlayerIndex, 0), 0, VehicleCatalog.Count - 1);
+        return new Choice(level, vehicle, Progress.PlayerData.GetLevelIndex());
+    }
+
+    /// <summary>Builds the mission scene.</summary>
+    public static void Build(GameEngine e)
+    {
+        var choice = ReadChoice(e);
+        Sky(e);
+        CityArt.Build(e);
+        var parts = new Parts();
+        Cameras(e, parts);
+        parts.HeliSound = e.CreateObject("helisound");
+        parts.HeliSound.Add<AudioSource>(s => { s.Clip = GameSounds.Rotor; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.35f; });
+        parts.HeliSound.SetActive(false);
+        var controller = e.CreateObject("GameController");
+        // The mission music is the first audio source of the controller's object: the HUD stops it at a result.
+        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.45f; });
+        var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
+        var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
+        var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
+
+        parts.Hud = BuildHud(e);
+        Vehicles(e, parts);
+        Markers(e, parts);
+        for (int i = 0; i < MissionLevels.All.Count; i++) parts.Levels.Add(BuildLevel(e, parts, i, MissionLevels.All[i]));
+        Ambient(e, parts);
+
+        // The drop-off of the level to be played sits at the stored level index, where boarding looks for it.
+        var drops = new SceneObject?[Math.Max(choice.StoredLevel + 1, 1)];
+        if (choice.StoredLevel >= 0) drops[choice.StoredLevel] = parts.DropOffs[choice.Level];
+
+        var hud = parts.Hud;
+        var players = new GameController.PlayerData[parts.Vehicles.Count];
+        for (int i = 0; i < players.Length; i++)
+        {
+            var spec = VehicleCatalog.All[i];
+            players[i] = new GameController.PlayerData { p_Player = parts.Vehicles[i], p_CameraDistance = spec.CameraDistance, p_Camera_Height = spec.CameraHeight };
+        }
+        var gc = controller.Add<GameController>(g =>
+        {
+            g.BannerAD = hud.Banner;
+            // The helicopter the camera returns to, and the limousine whose body boarding releases: the chosen
+            // vehicle when it is of that kind.
+            g.helicopter = parts.Vehicles[VehicleCatalog.IsHelicopter(choice.Vehicle) ? choice.Vehicle : VehicleCatalog.FirstHelicopter];
+            g.lemo = parts.Vehicles[VehicleCatalog.IsHelicopter(choice.Vehicle) ? 0 : choice.Vehicle];
+            g.dropParking = drops;
+            g.CarCamera = parts.CarCamera;
+            g.maincamera = parts.MainCamera;
+            g.instructionpnl = hud.Instruction;
+            g.leveluppnl = hud.LevelUp;
+            g.levelfailpnl = hud.LevelFailed;
+            g.pnlTimer = hud.Timer;
+            g.pnlpause = hud.Pause;
+            g.pausepnl = hud.Pause;
+            g.txtseconds = hud.Seconds;
+            g.txtminuts = hud.Minutes;
+            g.txtinst = hud.InstructionText;
+            g.finishpoint = parts.FinishPoint;
+            g.finishpointforheli = parts.FinishPointForHeli;
+            g.endpoint = parts.EndPoint;
+            g.endpointforheli = parts.EndPointForHeli;
+            g.failsound = fail;
+            g.gamesound = win;
+            g.clicksound = click;
+            g.helisound = parts.HeliSound;
+            g.heliCam = parts.HeliCam;
+            g.heliControls = hud.HeliControls;
+            g.lemoControls = hud.LemoControls;
+            g._heliStart = hud.HeliStart;
+            g._heliSlider = hud.HeliSlider;
+            g._heliJoystick = hud.HeliJoystick;
+            g.gameData = parts.Levels.ToArray();
+            g.playerData = players;
+        });
+        hud.Canvas.Add<GuiControl>(g =>
+        {
+            g.btn_Sound = GameSounds.Click;
+            g.pausWindow = hud.PausWindow;
+            g.upWind = hud.UpWind;
+            g.failWind = hud.FailWind;
+            g.rateWind = hud.RateWind;
+            g.nativePnl = hud.NativePanel;
+            g._heliStart = hud.HeliStart;
+            g._heliSlider = hud.HeliSlider;
+            g._heliJoystick = hud.HeliJoystick;
+            g.timeAloted = new int[MissionLevels.All.Count];
+        });
+        WireButtons(hud, gc);
+        hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
+    }
+
+    private static void Sky(GameEngine e)
+    {
+        var s = e.Rendering.Settings;
+        s.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.35f));
+        s.SunColor = new Rgba(255, 242, 218);
+        s.SunIntensity = 1.05f;
+        s.Ambient = new Rgba(118, 126, 146);
+        s.SkyTop = new Rgba(58, 118, 206);
+        s.SkyHorizon = new Rgba(198, 218, 238);
+        s.FogColor = new Rgba(188, 206, 228);
+        s.FogStart = 160f;
+        s.FogEnd = 760f;
+        s.ClearColor = s.SkyHorizon;
+    }
+
+    private static void Cameras(GameEngine e, Parts parts)
+    {
+        // The overview behind the instructions: a camera on a slowly turning arm above the city centre.
+        var pivot = e.CreateObject("OverviewPivot");
+        pivot.Transform.Position = new Vector3(-20f, 0f, 20f);
+        pivot.Add<FinishCameraRotation>(r => r.cameraRotationSpeed = 4f);
+        parts.MainCamera = e.CreateObject("maincamera", pivot);
+        parts.MainCamera.Transform.LocalPosition = new Vector3(0f, 150f, -300f);
+        parts.MainCamera.Transform.LookAt(pivot.Transform.Position + new Vector3(0f, 10f, 0f));
+        parts.MainCamera.Add<Camera>(c => { c.FieldOfView = 55f; c.FarPlane = 1400f; c.Depth = -1; });
+
+        parts.CarCamera = e.CreateObject("CarCamera");
+        parts.CarCamera.Add<Camera>(c => { c.FieldOfView = 62f; c.FarPlane = 1000f; });
+        parts.CarCamera.Add<CarFollowCamera>(f => { f.FollowCurrentCar = false; f.LookHeight = 1.2f; });
+
+        parts.HeliCam = e.CreateObject("heliCam");
+        parts.HeliCamera = parts.HeliCam.Add<Camera>(c => { c.FieldOfView = 60f; c.FarPlane = 1200f; });
+        parts.HeliCam.Add<SmoothFollw>(f => { f.rotationDamping = 2.5f; f.heightDamping = 2f; f.distance = 22f; f.height = 8f; });
+        parts.HeliCam.SetActive(false);
+    }
+}
