@@ -65,7 +65,7 @@ public static class MainMenuScene
             var star = Icon(e, rCard, "Star" + k, "star", Center, new Vector2(-136f + 68f * k, -60f), 58f, Palette.Gold);
             star.Owner.Add<LoopTween>(l => { l.Motion = LoopMotion.Pulse; l.Amplitude = 0.08f; l.Period = 1.6f; l.Phase = k * 0.12f; });
         }
-        Text(e, rCard, "Ask", "Rate Motorcade on the store and help other drivers find it.", Center, new Vector2(0f, 22f), new Vector2(600f, 70f), 25f, Palette.Text);
+        Text(e, rCard, "Ask", "Rate Motorcade and help other drivers find it.", Center, new Vector2(0f, 22f), new Vector2(600f, 70f), 25f, Palette.Text);
         Button(e, rCard, "Later", Bottom, new Vector2(-140f, -28f), new Vector2(230f, 68f), Palette.Grey, "Later", "", gs, nameof(GameStart.RateLater), pivot: Bottom);
         Button(e, rCard, "RateNow", Bottom, new Vector2(140f, -28f), new Vector2(230f, 68f), Palette.Gold, "Rate", "star", gs, nameof(GameStart.Rate), labelColor: Palette.Ink, pivot: Bottom);
         var rateCloser = menu.Add<PanelSwitch>(s => s.Target = rate);

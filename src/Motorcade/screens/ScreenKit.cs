@@ -12,7 +12,7 @@ public static class Palette
 {
     public static readonly Rgba Night = new(14, 20, 38);
     public static readonly Rgba NightLight = new(26, 36, 66);
-    public static readonly Rgba Panel = new(24, 32, 58, 246);
+    public static readonly Rgba Panel = new(24, 32, 58);
     public static readonly Rgba PanelInner = new(36, 48, 84);
     public static readonly Rgba Dim = new(4, 8, 18, 190);
     public static readonly Rgba Gold = new(255, 190, 40);

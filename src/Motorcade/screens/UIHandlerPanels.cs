@@ -98,8 +98,8 @@ public static class UIHandlerPanels
         // Fail panel.
         var (fail, fCard) = Window(e, canvas, "FailPanel", new Vector2(720f, 430f), "Mission failed");
         Text(e, fCard, "Consolation", "Coins for trying", Center, new Vector2(0f, -80f), new Vector2(600f, 44f), 28f, Palette.Muted);
-        Icon(e, fCard, "CoinIcon", "coin", Center, new Vector2(-70f, -10f), 70f, Palette.Gold);
-        var failScore = Text(e, fCard, "FailScore", "0", Center, new Vector2(40f, -10f), new Vector2(200f, 90f), 72f, Palette.Gold, TextAlign.Left, bold: true, rich: true, pivot: Center);
+        Icon(e, fCard, "CoinIcon", "coin", Center, new Vector2(-60f, -10f), 70f, Palette.Gold);
+        var failScore = Text(e, fCard, "FailScore", "0", Center, new Vector2(-12f, -10f), new Vector2(160f, 90f), 72f, Palette.Gold, TextAlign.Left, bold: true, rich: true, pivot: Left);
         var failRetry = Button(e, fCard, "BtnRetry", Bottom, new Vector2(140f, -30f), new Vector2(240f, 74f), Palette.Gold, "Retry", "retry", handler, nameof(UIHandler.OpenScene), options.RetryScene, labelColor: Palette.Ink, breathe: true, hotKey: "Submit", pivot: Bottom);
         var failHome = Button(e, fCard, "BtnHome", Bottom, new Vector2(-140f, -30f), new Vector2(240f, 74f), Palette.Blue, "Home", "home", handler, nameof(UIHandler.OpenScene), SceneNames.MainMenu, pivot: Bottom);
 
