@@ -18,6 +18,7 @@ public static class GameScenes
         engine.Scenes.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
         engine.Scenes.Register(SceneNames.Shop, ShopScene.Build);
         engine.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
+        engine.Scenes.Register(SceneNames.MainScene, MainScene.Build);
         // Not in the player's road: a red box in front of the camera, for the window smoke test.
         engine.Scenes.Register(RenderTestScene, Motorcade.Engine.Rendering.RenderTestScene.Build);
     }
