@@ -43,8 +43,8 @@ public static class ShopScene
         table.Add<Turntable>();
         for (int k = 0; k < 12; k++)
         {
-            float a = k * MathF.PI / 6f;
-            Shapes.Part(e, floor, "Lamp" + k, MeshShape.Sphere, new Vector3(MathF.Cos(a) * 4.7f, -0.38f, MathF.Sin(a) * 4.7f), new Vector3(0.22f), Palette.Gold, emissive: true);
+            float a = k * float.Pi / 6f;
+            Shapes.Part(e, floor, "Lamp" + k, MeshShape.Sphere, new Vector3(float.Cos(a) * 4.7f, -0.38f, float.Sin(a) * 4.7f), new Vector3(0.22f), Palette.Gold, emissive: true);
         }
 
         var models = e.CreateObject("Models");

@@ -36,8 +36,8 @@ public sealed class ButtonFeel : Behaviour
         float dt = Time.UnscaledDelta;
         _clock += dt;
         float target = !b.Interactable ? 1f : b.IsPressed ? PressedScale : b.IsHovered ? HoverScale : 1f;
-        if (Breathe && b.Interactable && !b.IsPressed) target += BreatheAmount * MathF.Sin(_clock * 3.2f);
-        _current += (target - _current) * MathF.Min(1f, Response * dt);
+        if (Breathe && b.Interactable && !b.IsPressed) target += BreatheAmount * float.Sin(_clock * 3.2f);
+        _current += (target - _current) * float.Min(1f, Response * dt);
         Transform.LocalScale = new Vector3(_rest.X * _current, _rest.Y * _current, _rest.Z);
     }
 

@@ -99,7 +99,7 @@ public static class ScreenKit
         {
             i.Color = Palette.Panel; i.CornerRadius = 22f; i.Outline = 3f; i.OutlineColor = Palette.Gold; i.BlocksPointer = true;
         });
-        var band = Image(e, card, "TitleBand", Top, new Vector2(0f, -22f), new Vector2(MathF.Min(size.X - 80f, 460f), 64f), Palette.Gold, 18f);
+        var band = Image(e, card, "TitleBand", Top, new Vector2(0f, -22f), new Vector2(float.Min(size.X - 80f, 460f), 64f), Palette.Gold, 18f);
         band.Outline = 3f; band.OutlineColor = Palette.GoldDark;
         Text(e, band.Owner, "Title", title, Center, Vector2.Zero, new Vector2(440f, 60f), 34f, Palette.Ink, bold: true);
         dim.SetActive(active);
@@ -117,7 +117,7 @@ public static class ScreenKit
         var o = Rect(e, parent, name, anchor, position, size, pivot);
         o.Add<UiImage>(i =>
         {
-            i.Color = color; i.CornerRadius = MathF.Min(20f, size.Y / 2.6f); i.Outline = 3f;
+            i.Color = color; i.CornerRadius = float.Min(20f, size.Y / 2.6f); i.Outline = 3f;
             i.OutlineColor = new Rgba((byte)(color.R * 0.6f), (byte)(color.G * 0.6f), (byte)(color.B * 0.6f), 255);
         });
         var button = o.Add<UiButton>(b =>
@@ -128,7 +128,7 @@ public static class ScreenKit
         o.Add<ButtonFeel>(f => f.Breathe = breathe);
         var ink = labelColor ?? Palette.Text;
         bool hasIcon = icon.Length > 0, hasLabel = label.Length > 0;
-        float iconSize = MathF.Min(size.Y * 0.62f, 56f);
+        float iconSize = float.Min(size.Y * 0.62f, 56f);
         if (hasIcon && hasLabel)
         {
             Icon(e, o, "Icon", icon, Left, new Vector2(16f + iconSize / 2f, 0f), iconSize, ink);

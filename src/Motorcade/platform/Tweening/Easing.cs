@@ -25,7 +25,7 @@ public static class Easing
         {
             case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
             case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutSine: return 0.5f - 0.5f * MathF.Cos(MathF.PI * t);
+            case Ease.InOutSine: return 0.5f - 0.5f * float.Cos(float.Pi * t);
             case Ease.OutBack:
             {
                 const float c1 = 1.70158f, c3 = c1 + 1f;
@@ -34,8 +34,8 @@ public static class Easing
             }
             case Ease.OutElastic:
             {
-                const float c4 = 2f * MathF.PI / 3f;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
+                const float c4 = 2f * float.Pi / 3f;
+                return float.Pow(2f, -10f * t) * float.Sin((t * 10f - 0.75f) * c4) + 1f;
             }
             case Ease.OutBounce: return Bounce(t);
             default: return t;

@@ -40,7 +40,7 @@ public sealed class LoopTween : Behaviour
     protected override void OnFrame()
     {
         _clock += Time.UnscaledDelta;
-        float w = MathF.Sin((_clock / MathF.Max(0.05f, Period) + Phase) * 2f * MathF.PI);
+        float w = float.Sin((_clock / float.Max(0.05f, Period) + Phase) * 2f * float.Pi);
         if (Motion == LoopMotion.Pulse)
         {
             float s = 1f + Amplitude * w;

@@ -55,7 +55,7 @@ public sealed class PanelTween : Behaviour
     /// <summary>How many times the tween was played since the scene started.</summary>
     public int PlayCount => _plays;
     /// <summary>Eased progress of the current play, 0..1 (1 when none is running).</summary>
-    public float Progress => _playing ? Easing.Apply(Ease, Math.Clamp((_elapsed - Delay) / MathF.Max(1e-4f, Duration), 0f, 1f)) : 1f;
+    public float Progress => _playing ? Easing.Apply(Ease, Math.Clamp((_elapsed - Delay) / float.Max(1e-4f, Duration), 0f, 1f)) : 1f;
 
     private SceneObject Moving => Target.IsLive() ? Target! : Owner;
 
@@ -86,9 +86,9 @@ public sealed class PanelTween : Behaviour
     {
         if (!_playing) return;
         _elapsed += ScaledTime ? Time.Delta : Time.UnscaledDelta;
-        float t = (_elapsed - Delay) / MathF.Max(1e-4f, Duration);
+        float t = (_elapsed - Delay) / float.Max(1e-4f, Duration);
         if (t >= 1f) { Complete(); return; }
-        Apply(Easing.Apply(Ease, MathF.Max(0f, t)));
+        Apply(Easing.Apply(Ease, float.Max(0f, t)));
     }
 
     protected override void OnEnable()
