@@ -29,6 +29,7 @@ public sealed class WholeRoadTests : IDisposable
     public void Dispose()
     {
         LevelManger.ins = null;
+        Motorcade.Mission.GameController.ins = null;
         _e?.Dispose();
         _folder.Dispose();
     }
@@ -79,6 +80,12 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal(0, e.Preferences.GetInt(PrefKeys.PlayerIndex));
         WaitFor(SceneNames.Loading, 5);
         WaitFor(SceneNames.MainScene, 5);
+        e.Steps(30);
+        // The mission took the choice made on the way: level index 0 with vehicle 0.
+        var mission = Motorcade.Mission.GameController.ins;
+        Assert.NotNull(mission);
+        Assert.Equal(0, mission!.levelIndex);
+        Assert.Equal(0, mission.playerindex);
         Assert.Equal(0, e.FaultCount);
     }
 
