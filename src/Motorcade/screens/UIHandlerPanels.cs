@@ -12,7 +12,10 @@ namespace Motorcade.Screens;
 /// <summary>What a mission scene may hand to <see cref="UIHandlerPanels.Build"/>.</summary>
 public sealed class UIHandlerOptions
 {
-    /// <summary>The scene's own in-play HUD, hidden when a result panel opens; none builds a small one (coins and pause).</summary>
+    /// <summary>
+    /// The scene's own in-play HUD (a full-screen UI object), hidden when a result panel opens; the handler's coin
+    /// balance and pause button are placed in it. None: they form the HUD on their own.
+    /// </summary>
     public SceneObject? MainUI;
     /// <summary>Music for a "SoundManager" object, made when the scene has none.</summary>
     public AudioClip? Music;
@@ -70,6 +73,8 @@ public static class UIHandlerPanels
         var coins = CoinBadge(e, hudCanvas, TopRight, new Vector2(-24f, 110f), "PlayerCoins");
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
         pauseButton = RoundButton(e, hudCanvas, "BtnPause", TopRight, new Vector2(-24f, 24f), 72f, Palette.Blue, "pause", handler, nameof(UIHandler.PauseResume), true, hotKey: "Escape", pivot: TopRight);
+        // With the scene's own HUD, the coins and the pause button join it, so a result panel hides them too.
+        if (options.MainUI is { } sceneHud) hudCanvas.Transform.SetParent(sceneHud.Transform, keepWorld: false);
         hud = options.MainUI ?? hudCanvas;
 
         // Instruction panel.

@@ -21,7 +21,8 @@ public sealed class UIHandlerTests : IDisposable
 
     private readonly MemoryPreferenceStore _prefs = new();
     private readonly GameEngine _e;
-    private SceneObject? _heliControls, _lemoControls;
+    private SceneObject? _heliControls, _lemoControls, _sceneHud;
+    private bool _withSceneHud;
 
     public UIHandlerTests()
     {
@@ -55,7 +56,14 @@ public sealed class UIHandlerTests : IDisposable
         holder.SetActive(false);
         var gc = holder.Add<GameController>(g => { g.heliControls = _heliControls; g.lemoControls = _lemoControls; });
         GameController.ins = gc;
-        UIHandlerPanels.Build(e, Records);
+        if (_withSceneHud)
+        {
+            var canvas = e.CreateObject("MissionCanvas");
+            canvas.Add<UiCanvas>();
+            _sceneHud = e.CreateObject("MissionHud", canvas);
+            _sceneHud.Add<UiRect>(r => r.Stretch());
+        }
+        UIHandlerPanels.Build(e, Records, new UIHandlerOptions { MainUI = _withSceneHud ? _sceneHud : null });
     }
 
     private UIHandler Handler => UIHandler.ins!;
@@ -182,6 +190,19 @@ public sealed class UIHandlerTests : IDisposable
         Assert.False(_heliControls!.ActiveSelf);
         Assert.False(_lemoControls!.ActiveSelf);
         Assert.Equal(1, Handler.failTween!.PlayCount);
+    }
+
+    [Fact]
+    public void WithTheScenesOwnHud_AResultHidesItTogetherWithTheCoinsAndPause()
+    {
+        _withSceneHud = true;
+        Start();
+        var pause = _e.Find("BtnPause")!;
+        Assert.Same(_sceneHud, Handler.mainUIPanel);
+        Assert.True(pause.ActiveInHierarchy);
+        Handler.Success();
+        Assert.False(_sceneHud!.ActiveSelf);
+        Assert.False(pause.ActiveInHierarchy);
     }
 
     [Fact]
