@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Motorcade.Tests.Support;
 
@@ -24,6 +25,26 @@ public static class VirtualDisplay
     {
         get { Ensure(); return _problem; }
     }
+
+    /// <summary>
+    /// Makes this test process able to open windows: when DISPLAY is unset, starts the shared virtual display and
+    /// sets DISPLAY both for .NET and in the native environment the window library reads. Returns the problem
+    /// when no display can be had.
+    /// </summary>
+    public static string? EnsureForThisProcess()
+    {
+        var d = Display;
+        if (d is null) return Problem;
+        if (Environment.GetEnvironmentVariable("DISPLAY") != d)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", d);
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _ = setenv("DISPLAY", d, 1);
+        }
+        return null;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static void Ensure()
     {

@@ -25,10 +25,10 @@ public sealed class UiPainterWindowTests : IDisposable
 
     private static bool DisplayAvailable()
     {
-        string? problem = RaylibHost.DisplayProblem();
+        // Starts the shared virtual display when this session has none; a window test never passes without a window.
+        string? problem = Motorcade.Tests.Support.VirtualDisplay.EnsureForThisProcess() ?? RaylibHost.DisplayProblem();
         if (problem is null) return true;
-        if (Environment.GetEnvironmentVariable("MOTORCADE_ALLOW_NO_DISPLAY") == "1") return false;
-        Assert.Fail($"the window test needs a display ({problem}); run the tests under xvfb-run, or set MOTORCADE_ALLOW_NO_DISPLAY=1 to leave them out");
+        Assert.Fail($"the window test needs a display ({problem}); install xvfb and xauth, or run the tests under xvfb-run");
         return false;
     }
 
