@@ -206,6 +206,12 @@ public sealed class GameEngine : IDisposable
             }
             foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
+                // Click events belong to the widget; the clone gets the scene's bindings, aimed at the copies.
+                if (p.PropertyType == typeof(UI.UiEvent) && p.CanRead && p.GetIndexParameters().Length == 0)
+                {
+                    ((UI.UiEvent)p.GetValue(to)!).CopySceneBindingsFrom((UI.UiEvent)p.GetValue(from)!, o => Remap(o, map)!);
+                    continue;
+                }
                 if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true }) continue;
                 if (p.IsDefined(typeof(NotClonedAttribute))) continue;
                 p.SetValue(to, Remap(p.GetValue(from), map));

@@ -115,17 +115,21 @@ public struct PointerState
     public float Wheel;
     /// <summary>Whether a pointer exists at all this frame (false headless until a driver moves it).</summary>
     public bool Present;
+    private bool _heldBefore;
 
-    internal void BeginFrame() { Pressed = false; Released = false; Wheel = 0f; }
+    internal void BeginFrame() { _heldBefore = Held; Pressed = false; Released = false; Wheel = 0f; }
 
-    /// <summary>Feeds the pointer for this frame; edges follow from the previous held state.</summary>
+    /// <summary>
+    /// Feeds the pointer for this frame; edges follow from the held state at the start of the frame, so several
+    /// feeds in one frame (a mouse and a touch screen) never wipe an edge.
+    /// </summary>
     public void Feed(Vector2 position, bool held, float wheel = 0f)
     {
         Present = true;
-        Pressed = held && !Held;
-        Released = !held && Held;
         Held = held;
+        Pressed = held && !_heldBefore;
+        Released = !held && _heldBefore;
         Position = position;
-        Wheel = wheel;
+        Wheel += wheel;
     }
 }

@@ -77,7 +77,7 @@ public sealed class UiImage : UiWidget
 /// </summary>
 public sealed class UiEvent
 {
-    private readonly List<(Behaviour Target, string Name, Action Call)> _scene = new();
+    private readonly List<(Behaviour Target, string Name, object? Argument, Action Call)> _scene = new();
     private readonly List<Action> _runtime = new();
 
     public int SceneListenerCount => _scene.Count;
@@ -87,7 +87,17 @@ public sealed class UiEvent
     public void Bind(Behaviour target, string operation, object? argument = null)
     {
         var call = ResolveCall(target, operation, argument);
-        _scene.Add((target, operation, call));
+        _scene.Add((target, operation, argument, call));
+    }
+
+    /// <summary>Copies the scene's bindings of another event (a clone's), pointing each at <paramref name="remap"/>'s target.</summary>
+    internal void CopySceneBindingsFrom(UiEvent other, Func<object, object> remap)
+    {
+        foreach (var (target, name, argument, _) in other._scene)
+        {
+            var t = (Behaviour)remap(target);
+            _scene.Add((t, name, argument, ResolveCall(t, name, argument)));
+        }
     }
 
     internal static Action ResolveCall(Behaviour target, string operation, object? argument)

@@ -126,3 +126,29 @@ public class TransformAndCloneTests
         Assert.Equal(1, cfg.Runs);
     }
 }
+
+public class CloneBindingTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Clicks;
+        public void Hit() => Clicks++;
+    }
+
+    [Fact]
+    public void Clone_ButtonBoundInTheScene_ClickReachesTheCopysOwnBehaviour()
+    {
+        SceneObject? template = null;
+        using var e = TestEngines.WithScene(en =>
+        {
+            template = en.CreateObject("level button");
+            var counter = template.Add<Counter>();
+            template.Add<Motorcade.Engine.UI.UiButton>(b => b.OnClick.Bind(counter, nameof(Counter.Hit)));
+        });
+        var copy = e.Clone(template!);
+        e.Step(TestEngines.Frame);
+        Assert.True(copy.Get<Motorcade.Engine.UI.UiButton>()!.Click());
+        Assert.Equal(1, copy.Get<Counter>()!.Clicks);
+        Assert.Equal(0, template!.Get<Counter>()!.Clicks);
+    }
+}
