@@ -18,6 +18,8 @@ public sealed partial class HelicopterController
     public bool levelup;
 
     private readonly List<Passangers> _passengers = new();
+    private long _padStep = -1;
+    private SceneObject? _padStepPad;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -32,6 +34,11 @@ public sealed partial class HelicopterController
         if (!pad.CompareTag(Tags.HPick) && !pad.CompareTag(Tags.HDrop)) return;
         // A pad that closed earlier in this physics step reports nothing more.
         if (!pad.ActiveInHierarchy) return;
+        // A helicopter with several colliders in the volume is drawn in once per physics step, not once per collider.
+        long step = Engine.Physics.StepCount;
+        if (step == _padStep && pad == _padStepPad) return;
+        _padStep = step;
+        _padStepPad = pad;
         if (slider.IsLive()) slider!.Value = 0f;
         var point = pad.GetInParent<heliPark>()?.heliPoint.OrNone();
         if (point is null)

@@ -81,9 +81,15 @@ public sealed class Passangers : Behaviour
             }
         }
         if (CarController.Current is not null) gc?.lemoControls.OrNone()?.SetActive(true);
+        // Boarding takes the whole party aboard: each passenger counts as boarded, the shared instance included,
+        // whose flag the drop-off pad reads whichever passenger reached the helicopter first.
         var all = new List<Passangers>();
         engine.FindAllBehaviours(all);
-        for (int k = 0; k < all.Count; k++) all[k].Owner.SetActive(false);
+        for (int k = 0; k < all.Count; k++)
+        {
+            all[k].behGya = true;
+            all[k].Owner.SetActive(false);
+        }
         var body = gc?.lemo.OrNone()?.Get<RigidBody>();
         if (body is not null) body.Constraints = Freeze.None;
     }

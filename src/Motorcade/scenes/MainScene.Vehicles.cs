@@ -52,10 +52,15 @@ public static partial class MainScene
         var tail = tailRotor.Add<HeliRotorController>(r => r.RotateAxis = HeliRotorController.Axis.X);
         var main = mainRotor.Add<HeliRotorController>(r => r.RotateAxis = HeliRotorController.Axis.Y);
 
+        // The boarding target at the cabin door. It is a body of its own (moved with the helicopter), so its volume
+        // is not part of the helicopter's and the helicopter's zone and pad handlers never hear of it. It reaches
+        // down to the ground, so passengers board a helicopter hovering low over its pad too.
         var door = e.CreateObject(Passangers.TargetName, heli);
         door.Tag = Tags.PTarget;
         door.Transform.LocalPosition = new Vector3(-1.9f, 1f, 0.6f) * h.Size;
-        door.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.4f, 2f, 2.6f); });
+        door.Add<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        door.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.4f, 14f, 2.6f); c.Center = new Vector3(0f, -5.5f, 0f); });
+        door.Add<PinnedLocal>();
         var keepClear = e.CreateObject("NavObstacle", heli);
         keepClear.Transform.LocalPosition = new Vector3(0f, 1.3f, -0.8f) * h.Size;
         keepClear.Add<NavObstacle>(o => o.Size = new Vector3(2.6f, 2.6f, 8f) * h.Size);
@@ -151,8 +156,8 @@ public static partial class MainScene
         PadLights(e, root, glow, 9f);
         var volume = e.CreateObject(name + " pad", root);
         volume.Tag = tag;
-        volume.Transform.LocalPosition = new Vector3(0f, 7f, 0f);
-        volume.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(18f, 14f, 18f); });
+        volume.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+        volume.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(18f, 10f, 18f); });
         var point = e.CreateObject("heliPoint", root);
         point.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
         point.Transform.LocalEulerAngles = new Vector3(0f, heading, 0f);

@@ -54,6 +54,9 @@ public sealed class BoardingTests
         e.Steps(3);
         for (int i = 0; i < 3; i++) Assert.False(rig.Levels[2].FindChild("passenger" + i)!.ActiveSelf);
         Assert.True(first.Get<Passangers>()!.behGya);
+        // The whole party is aboard, the shared passenger (whose flag the drop-off pad reads) included.
+        Assert.NotSame(Passangers.ins, first.Get<Passangers>());
+        Assert.True(Passangers.ins!.behGya);
         var follow = rig.HeliCam.Get<SmoothFollw>()!;
         Assert.Equal(41f, follow.distance);
         Assert.Equal(15f, follow.height);

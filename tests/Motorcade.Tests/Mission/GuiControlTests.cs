@@ -46,6 +46,21 @@ public sealed class GuiControlTests
     }
 
     [Fact]
+    public void SuccessWindow_IsNotFollowedByAFailureWhenTheClockRunsOut()
+    {
+        using var e = MissionRig.Start(out var rig, level: 2, vehicle: 5, time: 2f);
+        e.Step(TestEngines.Frame);
+        rig.Gc.instructionok();
+        rig.Hud.RatePopUp(true);
+        e.Steps(240);
+        Assert.True(rig.UpWind.ActiveSelf);
+        Assert.False(rig.LevelFailed.ActiveSelf);
+        Assert.Equal(1f, e.Time.Scale);
+        Assert.Equal(0f, rig.Gc.m_GameTime);
+        Assert.Equal(0, e.Preferences.GetInt(PrefKeys.TotalScore));
+    }
+
+    [Fact]
     public void HudPause_CreepsTimeAndResumeKeepsTheCompanionPanel()
     {
         using var e = MissionRig.Start(out var rig, level: 1, vehicle: 0);

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.Input;
+using Motorcade.Engine.UI;
+using Motorcade.Helicopter;
+using Motorcade.Mission;
+using Motorcade.Route;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Mission;
+
+/// <summary>
+/// Plays a mission through the input registry as a player would with the keyboard: it holds keys and axes
+/// under <see cref="InputSource.Script"/> frame by frame, steering the limousine or flying the helicopter
+/// towards the live checkpoint and then the level's goal. Each step names what it waits for and fails with
+/// the frame count when it is not reached in time.
+/// </summary>
+internal sealed class MissionDriver
+{
+    private readonly GameEngine _e;
+    public MissionDriver(GameEngine e) { _e = e; }
+
+    public GameController Gc => GameController.ins!;
+    private InputRegistry Input => _e.Input;
+
+    /// <summary>Holds a key for a few frames (a key pressed and released within one frame is not seen).</summary>
+    public void Press(string key)
+    {
+        Input.SetKey(key, InputSource.Script, true);
+        _e.Steps(3);
+        Input.SetKey(key, InputSource.Script, false);
+        _e.Step(TestEngines.Frame);
+    }
+
+    public void Release()
+    {
+        Input.ClearSource(InputSource.Script);
+    }
+
+    /// <summary>Runs frames, calling the driver's step before each, until the condition holds.</summary>
+    public int Until(Func<bool> done, int maxFrames, string what, Action? drive = null, float dt = TestEngines.Frame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return i;
+            drive?.Invoke();
+            _e.Step(dt);
+        }
+        if (done()) return maxFrames;
+        var v = Gc.CurrentVehicle;
+        throw new Xunit.Sdk.XunitException($"{what}: not reached within {maxFrames} frames (frame {_e.Time.FrameCount}, " +
+            $"vehicle at {v?.Transform.Position}, ring {LevelHandler.ins?.currentCheckPoint}, time left {Gc.m_GameTime:0.0})");
+    }
+
+    /// <summary>The live ring while the route runs, else the given goal.</summary>
+    public static Vector3 RingOr(Vector3 goal)
+    {
+        var route = LevelHandler.ins.OrNone();
+        if (route is not null && route.Object.ActiveInHierarchy && route.currentCheckPoint < route.checkpoints.Count && route.target is not null)
+            return route.target.Position;
+        return goal;
+    }
+
+    public static bool RouteDone
+    {
+        get
+        {
+            var route = LevelHandler.ins.OrNone();
+            return route is null || route.currentCheckPoint >= route.checkpoints.Count;
+        }
+    }
+
+    /// <summary>Signed angle in degrees from the object's heading to the point (positive: the point is to the right).</summary>
+    private static float Bearing(Transform t, Vector3 point)
+    {
+        var f = t.Forward; f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
+        f = Vector3.Normalize(f);
+        var right = new Vector3(f.Z, 0f, -f.X);
+        var to = point - t.Position; to.Y = 0f;
+        return MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, f)) * EulerMath.Rad2Deg;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    /// <summary>One frame of driving the limousine towards a point at a speed (km/h), slowing for turns and for the goal.</summary>
+    public void Drive(Vector3 point, float cruise, bool stopThere)
+    {
+        var car = Gc.CurrentCar!;
+        float angle = Bearing(car.Transform, point);
+        float dist = Flat(point, car.Transform.Position);
+        float wanted = MathF.Abs(angle) > 25f ? MathF.Min(cruise, 24f) : cruise;
+        if (stopThere) wanted = MathF.Min(wanted, MathF.Max(0f, (dist - 1.5f) * 1.6f));
+        float speed = car.ForwardSpeed;
+        float throttle = speed < wanted - 2f ? 1f : speed > wanted + 4f ? -1f : 0.15f;
+        if (stopThere && dist < 2.5f) throttle = speed > 1f ? -1f : 0f;
+        Input.SetAxis("Vertical", InputSource.Script, throttle);
+        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 28f, -1f, 1f));
+    }
+
+    /// <summary>Holds the engine key until the rotors are up to speed and the flight controls show.</summary>
+    public void StartEngine()
+    {
+        Input.SetKey("Space", InputSource.Script, true);
+        Until(() => Gc._heliJoystick!.ActiveInHierarchy, 600, "rotors up to speed");
+        Input.SetKey("Space", InputSource.Script, false);
+        _e.Step(TestEngines.Frame);
+    }
+
+    /// <summary>
+    /// One frame of flying towards a point: climb or sink to the wanted height first, turn towards the point,
+    /// and open the throttle as far as the distance and the turn allow. The throttle moves at the keys' rate.
+    /// </summary>
+    public void Fly(Vector3 point, float height, float arriveSpeed = 0f)
+    {
+        var heli = HelicopterController.ins!;
+        var t = heli.Transform;
+        float angle = Bearing(t, point);
+        float dist = Flat(point, t.Position);
+        float climb = height - t.Position.Y;
+        Input.SetAxis("Vertical", InputSource.Script, Math.Clamp(climb / 3f, -1f, 1f));
+        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 20f, -1f, 1f));
+        float speed = MathF.Min(heli.maxspeed, MathF.Max(arriveSpeed, dist * 0.45f));
+        if (MathF.Abs(angle) > 25f) speed = MathF.Min(speed, 3f);
+        if (MathF.Abs(climb) > 6f) speed = MathF.Min(speed, 2f);
+        float wantedThrottle = speed / 60f;
+        float throttle = heli.slider!.Value;
+        Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : 0f);
+    }
+
+    /// <summary>Lets go of the flight controls (a pad draws the helicopter in by itself).</summary>
+    public void Hover()
+    {
+        Input.SetAxis("Vertical", InputSource.Script, 0f);
+        Input.SetAxis("Horizontal", InputSource.Script, 0f);
+        Input.SetAxis("Throttle", InputSource.Script, -1f);
+    }
+
+    public static bool Shown(SceneObject? o) => o is not null && o.ActiveInHierarchy;
+}
