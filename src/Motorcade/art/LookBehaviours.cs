@@ -35,12 +35,12 @@ public sealed class RingGlow : Behaviour
 
 /// <summary>
 /// Carries the direction pointer above the vehicle being played and hides its arrow while no checkpoint is
-/// live. It moves before the pointer turns (it is added first), so the pointer aims from where it is drawn.
+/// live or the player is not at the controls. It moves before the pointer turns (it is added first), so the pointer aims from where it is drawn.
 /// </summary>
 public sealed class PointerMount : Behaviour
 {
     public SceneObject? Arrow;
-    public float HeightAboveCar = 3.4f;
+    public float HeightAboveCar = 2.6f;
     public float HeightAboveHelicopter = 6.5f;
 
     protected override void OnFrame()
@@ -48,7 +48,9 @@ public sealed class PointerMount : Behaviour
         var gc = GameController.ins.OrNone();
         var vehicle = gc?.CurrentVehicle;
         var route = LevelHandler.ins.OrNone();
-        bool show = vehicle is not null && vehicle.ActiveInHierarchy && gc!.m_IsGameStarted && route is not null
+        // Shown while the player is at the controls (a driving or flying camera is on), not during walk scenes.
+        bool playing = gc is not null && (gc.CarCamera.OrNone()?.ActiveInHierarchy == true || gc.heliCam.OrNone()?.ActiveInHierarchy == true);
+        bool show = playing && vehicle is not null && vehicle.ActiveInHierarchy && route is not null
                     && route.Object.ActiveInHierarchy && route.currentCheckPoint < route.checkpoints.Count;
         if (Arrow.IsLive() && Arrow!.ActiveSelf != show) Arrow.SetActive(show);
         if (!show) return;

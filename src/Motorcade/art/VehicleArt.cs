@@ -78,6 +78,12 @@ public static class VehicleArt
         }
         Shapes.Part(e, body, "Beacon", MeshShape.Sphere, new Vector3(0f, 2.35f, -1.2f), new Vector3(0.2f, 0.2f, 0.2f), new Rgba(255, 40, 40), emissive: true);
 
+        // The tail rotor comes first among the body's parts: with rotor drivers on both, the main rotor starts last.
+        var tail = e.CreateObject("TailRotor", body);
+        tail.Transform.LocalPosition = new Vector3(0.32f, 2.7f, -5.45f);
+        Shapes.Part(e, tail, "Hub", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.2f, 0.22f), new Rgba(40, 40, 44), new Vector3(0f, 0f, 90f));
+        Shapes.Box(e, tail, "Blade", Vector3.Zero, new Vector3(0.05f, 1.6f, 0.18f), new Rgba(34, 34, 38));
+        Shapes.Box(e, tail, "Blade", Vector3.Zero, new Vector3(0.05f, 0.18f, 1.6f), new Rgba(34, 34, 38));
         var main = e.CreateObject("MainRotor", body);
         main.Transform.LocalPosition = new Vector3(0f, 3.2f, 0.4f);
         Shapes.Part(e, main, "Hub", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.25f, 0.5f), new Rgba(40, 40, 44));
@@ -85,11 +91,6 @@ public static class VehicleArt
             Shapes.Box(e, main, "Blade", new Vector3(MathF.Cos(k * MathF.PI / 2f) * 2.9f, 0f, MathF.Sin(k * MathF.PI / 2f) * 2.9f),
                 new Vector3(5.6f, 0.05f, 0.32f), new Rgba(34, 34, 38), new Vector3(0f, -k * 90f, 0f));
 
-        var tail = e.CreateObject("TailRotor", body);
-        tail.Transform.LocalPosition = new Vector3(0.32f, 2.7f, -5.45f);
-        Shapes.Part(e, tail, "Hub", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.2f, 0.22f), new Rgba(40, 40, 44), new Vector3(0f, 0f, 90f));
-        Shapes.Box(e, tail, "Blade", Vector3.Zero, new Vector3(0.05f, 1.6f, 0.18f), new Rgba(34, 34, 38));
-        Shapes.Box(e, tail, "Blade", Vector3.Zero, new Vector3(0.05f, 0.18f, 1.6f), new Rgba(34, 34, 38));
         return (body, main, tail);
     }
 

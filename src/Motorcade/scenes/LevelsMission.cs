@@ -71,7 +71,7 @@ public static class MissionLevels
                 new(P(-30f, 2.5f, -75f), 90f), new(P(120f, 2.5f, -75f), 90f), new(P(225f, 2.5f, -75f), 45f),
                 new(P(225f, 2.5f, 40f), 0f), new(P(225f, 2.5f, 150f), 315f),
             ],
-            new WalkSpec(HotelDoor, P(-112f, 0f, -80.6f), 5.5f, P(-96f, 4.5f, -96f), P(-124f, 3.2f, -92f)),
+            new WalkSpec(HotelDoor, P(-112f, 0f, -80.6f), 5.5f, P(-99f, 5.5f, -70f), P(-124f, 4.8f, -71f)),
             [], null,
             Pose.At(-300f, 45f, -300f, 45f)),
 

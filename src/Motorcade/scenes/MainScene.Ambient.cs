@@ -17,7 +17,8 @@ public static partial class MainScene
     {
         // The direction pointer: carried above the vehicle, turned towards the live ring.
         var pointer = e.CreateObject("Pointer");
-        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(2.2f, 1.4f, 2.8f), new Rgba(255, 214, 40), emissive: true);
+        // Tipped up towards the camera behind the vehicle, so its face shows rather than its edge.
+        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.4f, 1f, 1.9f), new Rgba(255, 214, 40), new Vector3(-38f, 0f, 0f), emissive: true);
         pointer.Add<PointerMount>(m => m.Arrow = arrow);
         pointer.Add<LookAT>();
         arrow.SetActive(false);

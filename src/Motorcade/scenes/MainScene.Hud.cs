@@ -39,8 +39,8 @@ public static partial class MainScene
         h.Timer = Image(e, h.Canvas, "pnlTimer", Top, new Vector2(0f, 18f), new Vector2(210f, 70f), new Rgba(8, 12, 26, 210), 35f, pivot: Top).Owner;
         var timerImage = h.Timer.Get<UiImage>()!;
         timerImage.Outline = 3f; timerImage.OutlineColor = Palette.Gold;
-        h.Minutes = Text(e, h.Timer, "txtminuts", "00:", Center, new Vector2(-34f, 0f), new Vector2(90f, 64f), 44f, Palette.Text, TextAlign.Right, bold: true);
-        h.Seconds = Text(e, h.Timer, "txtseconds", "00", Center, new Vector2(38f, 0f), new Vector2(90f, 64f), 44f, Palette.Gold, TextAlign.Left, bold: true);
+        h.Minutes = Text(e, h.Timer, "txtminuts", "00:", Center, new Vector2(-47f, 0f), new Vector2(90f, 64f), 44f, Palette.Text, TextAlign.Right, bold: true);
+        h.Seconds = Text(e, h.Timer, "txtseconds", "00", Center, new Vector2(47f, 0f), new Vector2(90f, 64f), 44f, Palette.Gold, TextAlign.Left, bold: true);
         var pause = RoundButton(e, h.Canvas, "BtnPause", TopRight, new Vector2(-26f, 20f), 72f, Palette.Blue, "pause", null, null, hotKey: "Escape", pivot: TopRight);
         h.MissionButtons.Add((pause, nameof(GameController.BTNPause), null));
         // The quick pause of the HUD itself (P): time creeps on at a hundred-thousandth.
@@ -61,6 +61,7 @@ public static partial class MainScene
         // The climb-rate trim comes and goes with the joystick.
         heli.Trim.Transform.SetParent(heli.Joystick.Transform, keepWorld: false);
         heli.Trim.Get<UiRect>()!.Pin(new Vector2(1f, 0f), new Vector2(60f, -40f), new Vector2(220f, 44f), new Vector2(0f, 1f));
+        heli.Trim.SetActive(true);
         h.HeliStart.SetActive(false);
         h.HeliControls.SetActive(false);
 
@@ -103,14 +104,14 @@ public static partial class MainScene
         PanelButton(e, h, failCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
 
         // Pause, with the help panel behind its HELP button.
-        var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(760f, 380f), "PAUSED");
+        var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(900f, 380f), "PAUSED");
         h.Pause = pause;
         Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -40f), new Vector2(600f, 50f), 28f, Palette.Muted);
-        PanelButton(e, h, pauseCard, "BtnResume", new Vector2(-255f, -28f), Palette.Green, "RESUME", "play", nameof(GameController.BTNResume), "Escape", width: 160f);
-        PanelButton(e, h, pauseCard, "BtnRestart", new Vector2(-85f, -28f), Palette.Blue, "RESTART", "retry", nameof(GameController.BTNRetry), "Retry", width: 160f);
-        var helpButton = Button(e, pauseCard, "BtnHelp", Bottom, new Vector2(85f, -28f), new Vector2(160f, 72f), Palette.Gold, "HELP", "help", null, null,
+        PanelButton(e, h, pauseCard, "BtnResume", new Vector2(-315f, -28f), Palette.Green, "RESUME", "play", nameof(GameController.BTNResume), "Escape", width: 200f);
+        PanelButton(e, h, pauseCard, "BtnRestart", new Vector2(-105f, -28f), Palette.Blue, "RESTART", "retry", nameof(GameController.BTNRetry), "Retry", width: 200f);
+        var helpButton = Button(e, pauseCard, "BtnHelp", Bottom, new Vector2(105f, -28f), new Vector2(200f, 72f), Palette.Gold, "HELP", "help", null, null,
             labelColor: Palette.Ink, hotKey: "Help", fontSize: 26f, pivot: Bottom);
-        PanelButton(e, h, pauseCard, "BtnHome", new Vector2(255f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), width: 160f);
+        PanelButton(e, h, pauseCard, "BtnHome", new Vector2(315f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), width: 200f);
         h.Help = HelpPanel(e, h.Panels);
         var helpSwitch = helpButton.Owner.Add<PanelSwitch>(s => s.Target = h.Help);
         helpButton.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Open));

@@ -126,11 +126,17 @@ public static partial class MainScene
             track.Position(w.Seconds + delay * 2f, Place(w.To, offset));
             track.Euler(0f, new Vector3(0f, heading, 0f));
         }
-        var middle = (w.From + w.To) / 2f + new Vector3(0f, 1.3f, 0f);
+        // The camera glides from one place to the other and keeps the VIP in the middle of the picture.
         var camTrack = clip.Track("CutCamera");
-        camTrack.Position(0f, w.CameraFrom).Position(w.Seconds + w.Hold, w.CameraTo);
-        camTrack.Rotation(0f, EulerMath.LookRotation(w.From + new Vector3(0f, 1.4f, 0f) - w.CameraFrom, Vector3.UnitY));
-        camTrack.Rotation(w.Seconds + w.Hold, EulerMath.LookRotation(middle - w.CameraTo, Vector3.UnitY));
+        float total = w.Seconds + w.Hold;
+        for (int k = 0; k <= 6; k++)
+        {
+            float t = total * k / 6f;
+            var camAt = Vector3.Lerp(w.CameraFrom, w.CameraTo, t / total);
+            var vip = Vector3.Lerp(w.From, w.To, Math.Clamp(t / w.Seconds, 0f, 1f)) + new Vector3(0f, 1.3f, 0f);
+            camTrack.Position(t, camAt);
+            camTrack.Rotation(t, EulerMath.LookRotation(vip - camAt, Vector3.UnitY));
+        }
         clip.Event(w.Seconds, nameof(cutscene.StopWalk));
         clip.Event(w.Seconds + 0.5f, nameof(cutscene.gaurdstopwalk));
         clip.Event(w.Seconds + w.Hold, nameof(cutscene.animtioncontrol));

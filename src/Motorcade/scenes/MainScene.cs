@@ -129,6 +129,7 @@ public static partial class MainScene
             g.timeAloted = new int[MissionLevels.All.Count];
         });
         WireButtons(hud, gc);
+        hud.Reward.Text = $"+{gc.levelcopletescore} COINS";
         hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
     }
 
