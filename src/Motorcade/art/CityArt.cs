@@ -313,7 +313,7 @@ public static class CityArt
         for (float z = CitySouth + 10f; z < CityNorth - 10f; z += 18f)
         {
             bool bridge = false;
-            foreach (int s in BridgeStreets) bridge |= MathF.Abs(z - Street(s)) < 12f;
+            foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
             if (bridge) continue;
             Tree(e, city, new Vector3(x0 + 8f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
             Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44));
@@ -411,8 +411,8 @@ public static class CityArt
         Shapes.Box(e, city, "Walk", block + new Vector3(0f, 0.18f, 0f), new Vector3(3f, 0.02f, BlockSize - 6f), new Rgba(206, 196, 170));
         for (int k = 0; k < 10; k++)
         {
-            float a = k * MathF.Tau / 10f;
-            Tree(e, city, block + new Vector3(MathF.Cos(a) * 24f, 0.16f, MathF.Sin(a) * 24f), 0.9f + (float)rng.NextDouble() * 0.4f, rng);
+            float a = k * float.Tau / 10f;
+            Tree(e, city, block + new Vector3(float.Cos(a) * 24f, 0.16f, float.Sin(a) * 24f), 0.9f + (float)rng.NextDouble() * 0.4f, rng);
         }
         if (!pond) return;
         var centre = block + new Vector3(12f, 0f, 0f);

@@ -28,7 +28,7 @@ public sealed class RingGlow : Behaviour
         var band = new Rgba((byte)(c.R * (0.35f + 0.65f * k)), (byte)(c.G * (0.35f + 0.65f * k)), (byte)(c.B * (0.35f + 0.65f * k)));
         for (int i = 0; i < Bands.Length; i++) Bands[i].Color = band;
         _clock += Time.Delta;
-        float s = 1f + (k > 0.7f ? Pulse * MathF.Sin(_clock * 4f) : 0f);
+        float s = 1f + (k > 0.7f ? Pulse * float.Sin(_clock * 4f) : 0f);
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -54,13 +54,13 @@ public static class Shapes
         var nrm = new List<Vector3>();
         for (int i = 0; i <= segments; i++)
         {
-            float a = i * MathF.Tau / segments;
-            var centre = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
-            var outward = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            float a = i * float.Tau / segments;
+            var centre = new Vector3(float.Cos(a) * radius, float.Sin(a) * radius, 0f);
+            var outward = new Vector3(float.Cos(a), float.Sin(a), 0f);
             for (int j = 0; j <= sides; j++)
             {
-                float b = j * MathF.Tau / sides;
-                var n = outward * MathF.Cos(b) + Vector3.UnitZ * MathF.Sin(b);
+                float b = j * float.Tau / sides;
+                var n = outward * float.Cos(b) + Vector3.UnitZ * float.Sin(b);
                 pos.Add(centre + n * tube);
                 nrm.Add(n);
             }
@@ -106,8 +106,8 @@ public static class Shapes
             top[i] = new Vector3(outline[i].X, half, outline[i].Y);
             bottom[m - 1 - i] = new Vector3(outline[i].X, -half, outline[i].Y);
         }
-        Face(top, Vector3.UnitY);
-        Face(bottom, -Vector3.UnitY);
+        Face(top, new Vector3(0f, 1f, 0f));
+        Face(bottom, -new Vector3(0f, 1f, 0f));
         var centre = Vector2.Zero;
         foreach (var p in outline) centre += p / m;
         for (int i = 0; i < m; i++)

@@ -88,7 +88,7 @@ public static class VehicleArt
         main.Transform.LocalPosition = new Vector3(0f, 3.2f, 0.4f);
         Shapes.Part(e, main, "Hub", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.25f, 0.5f), new Rgba(40, 40, 44));
         for (int k = 0; k < 4; k++)
-            Shapes.Box(e, main, "Blade", new Vector3(MathF.Cos(k * MathF.PI / 2f) * 2.9f, 0f, MathF.Sin(k * MathF.PI / 2f) * 2.9f),
+            Shapes.Box(e, main, "Blade", new Vector3(float.Cos(k * float.Pi / 2f) * 2.9f, 0f, float.Sin(k * float.Pi / 2f) * 2.9f),
                 new Vector3(5.6f, 0.05f, 0.32f), new Rgba(34, 34, 38), new Vector3(0f, -k * 90f, 0f));
 
         return (body, main, tail);

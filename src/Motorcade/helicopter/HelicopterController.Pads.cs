@@ -73,7 +73,7 @@ public sealed partial class HelicopterController
     /// size is judged.
     /// </summary>
     internal static bool PadReached(System.Numerics.Quaternion rotation, System.Numerics.Quaternion goal, bool parked) =>
-        parked || MathF.Abs(System.Numerics.Quaternion.Dot(rotation, goal)) > AlignedDot;
+        parked || float.Abs(System.Numerics.Quaternion.Dot(rotation, goal)) > AlignedDot;
 
     /// <summary>Sends every passenger of the scene walking to the helicopter and turns the camera to the VIP.</summary>
     public void SwariyanBithao()

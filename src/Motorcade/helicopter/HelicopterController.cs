@@ -105,9 +105,9 @@ public sealed partial class HelicopterController : Behaviour
         else if (tur < mintur) tur = mintur;
 
         z = (flying ? input.GetAxis("Horizontal") : 0f) * dt * turn;
-        Transform.Rotate(Vector3.UnitY, z);
+        Transform.Rotate(new Vector3(0f, 1f, 0f), z);
 
-        if (rotorSfxSource is not null) rotorSfxSource.Pitch = 0.5f + MathF.Abs(speed) * 0.01f;
+        if (rotorSfxSource is not null) rotorSfxSource.Pitch = 0.5f + float.Abs(speed) * 0.01f;
         if (HelicopterModel.IsLive()) HelicopterModel!.Velocity = new Vector3(0f, y, 0f);
     }
 

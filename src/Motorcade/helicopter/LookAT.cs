@@ -28,7 +28,7 @@ public sealed class LookAT : Behaviour
     {
         var t = target;
         if (t is null || !t.Owner.IsLive()) return;
-        Transform.LookAt(t.Position, Vector3.UnitY);
+        Transform.LookAt(t.Position, new Vector3(0f, 1f, 0f));
         rot = MissionMath.HeadingOnly(Transform.Rotation);
         Transform.Rotation = rot;
     }

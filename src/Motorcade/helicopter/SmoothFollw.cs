@@ -40,7 +40,7 @@ public sealed class SmoothFollw : Behaviour
         float wantedHeight = t.Position.Y + height;
         float heading = MissionMath.LerpAngle(Transform.EulerAngles.Y, wantedHeading, rotationDamping * dt);
         float camHeight = EulerMath.Lerp(Transform.Position.Y, wantedHeight, heightDamping * dt);
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * EulerMath.Deg2Rad);
+        Quaternion turn = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), heading * EulerMath.Deg2Rad);
         Vector3 p = t.Position - Vector3.Transform(Vector3.UnitZ, turn) * distance;
         p.Y = camHeight;
         Transform.Position = p;

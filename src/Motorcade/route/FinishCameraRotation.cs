@@ -8,5 +8,5 @@ public sealed class FinishCameraRotation : Behaviour
 {
     public float cameraRotationSpeed;
 
-    protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, cameraRotationSpeed * Time.Delta, relativeToWorld: true);
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0f, 1f, 0f), cameraRotationSpeed * Time.Delta, relativeToWorld: true);
 }

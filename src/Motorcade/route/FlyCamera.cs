@@ -19,7 +19,7 @@ public sealed class FlyCamera : Behaviour
         var input = Engine.Input;
         rotationX += input.GetAxis("Mouse X") * lookSpeed;
         rotationY = Math.Clamp(rotationY + input.GetAxis("Mouse Y") * lookSpeed, -90f, 90f);
-        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotationX * EulerMath.Deg2Rad);
+        var heading = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), rotationX * EulerMath.Deg2Rad);
         var pitch = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, rotationY * EulerMath.Deg2Rad);
         // Composition order: the pitch about the camera's own left axis, then the heading about up.
         Transform.LocalRotation = heading * pitch;

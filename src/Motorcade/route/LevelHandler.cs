@@ -78,7 +78,7 @@ public sealed class LevelHandler : Behaviour
     public void Look(SceneObject temp)
     {
         if (temp is null || target is null) return;
-        temp.Transform.LookAt(target.Position, Vector3.UnitY);
+        temp.Transform.LookAt(target.Position, new Vector3(0f, 1f, 0f));
         temp.Transform.Rotation = MissionMath.HeadingOnly(temp.Transform.Rotation);
     }
 

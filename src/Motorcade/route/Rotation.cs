@@ -8,5 +8,5 @@ public sealed class Rotation : Behaviour
 {
     public float rotateSpeed;
 
-    protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, rotateSpeed * Time.Delta);
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0f, 1f, 0f), rotateSpeed * Time.Delta);
 }

@@ -66,9 +66,9 @@ public static partial class MainScene
             var mats = new Checkpoint.Mat[6];
             for (int m = 0; m < mats.Length; m++)
             {
-                float a = m * MathF.Tau / mats.Length;
+                float a = m * float.Tau / mats.Length;
                 var spark = e.CreateObject("Sparks" + m, ring);
-                spark.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r.Radius, MathF.Sin(a) * r.Radius, 0f);
+                spark.Transform.LocalPosition = new Vector3(float.Cos(a) * r.Radius, float.Sin(a) * r.Radius, 0f);
                 var ps = spark.Add<ParticleEffect>(p =>
                 {
                     p.MaxParticles = 24; p.EmissionRate = 7f; p.Lifetime = 1.1f; p.StartSpeed = 0.8f; p.StartSize = 0.45f;
@@ -93,7 +93,7 @@ public static partial class MainScene
         ("GuardA1", new Vector2(1.4f, 1.0f), 0f),
     ];
 
-    private static float HeadingOf(Vector3 d) => MathF.Atan2(d.X, d.Z) * EulerMath.Rad2Deg;
+    private static float HeadingOf(Vector3 d) => float.Atan2(d.X, d.Z) * EulerMath.Rad2Deg;
 
     /// <summary>
     /// The walk scene of a level: its own camera and five walkers moved by one clip from the group's start to its
@@ -135,7 +135,7 @@ public static partial class MainScene
             var camAt = Vector3.Lerp(w.CameraFrom, w.CameraTo, t / total);
             var vip = Vector3.Lerp(w.From, w.To, Math.Clamp(t / w.Seconds, 0f, 1f)) + new Vector3(0f, 1.3f, 0f);
             camTrack.Position(t, camAt);
-            camTrack.Rotation(t, EulerMath.LookRotation(vip - camAt, Vector3.UnitY));
+            camTrack.Rotation(t, EulerMath.LookRotation(vip - camAt, new Vector3(0f, 1f, 0f)));
         }
         clip.Event(w.Seconds, nameof(cutscene.StopWalk));
         clip.Event(w.Seconds + 0.5f, nameof(cutscene.gaurdstopwalk));

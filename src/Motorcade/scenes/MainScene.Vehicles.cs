@@ -188,8 +188,8 @@ public static partial class MainScene
         var lights = new SceneObject[8];
         for (int k = 0; k < 8; k++)
         {
-            float a = k * MathF.Tau / 8f;
-            lights[k] = Shapes.Part(e, pad, "PadLight", MeshShape.Sphere, new Vector3(MathF.Cos(a) * radius, 0.3f, MathF.Sin(a) * radius),
+            float a = k * float.Tau / 8f;
+            lights[k] = Shapes.Part(e, pad, "PadLight", MeshShape.Sphere, new Vector3(float.Cos(a) * radius, 0.3f, float.Sin(a) * radius),
                 new Vector3(0.45f), glow, emissive: true);
         }
         pad.Add<lightBlink>(b => { b.blinkLight = lights; b.blinkTime = 0.55f; });

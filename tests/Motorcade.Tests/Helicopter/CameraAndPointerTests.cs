@@ -77,7 +77,7 @@ public sealed class CameraAndPointerTests
         var r = pointer.Transform.Rotation;
         Assert.Equal(0f, r.X, 5);
         Assert.Equal(0f, r.Z, 5);
-        Assert.True(MathF.Abs(Quaternion.Dot(r, pointer.rot)) > 0.99999f);
+        Assert.True(float.Abs(Quaternion.Dot(r, pointer.rot)) > 0.99999f);
         var flat = Vector3.Normalize(new Vector3(x, 0f, z));
         Assert.True(Vector3.Dot(flat, pointer.Transform.Forward) > 0.9999f);
     }

@@ -191,7 +191,7 @@ public sealed class HelicopterControllerTests
     [InlineData(0.5f, true, true)]
     public void PadReached_AboveTheAlignmentThresholdOrWhenParked(float dot, bool parked, bool reached)
     {
-        float w = dot, s = MathF.Sqrt(MathF.Max(0f, 1f - dot * dot));
+        float w = dot, s = float.Sqrt(float.Max(0f, 1f - dot * dot));
         var goal = new Quaternion(0f, s, 0f, w);
         Assert.Equal(reached, HelicopterController.PadReached(Quaternion.Identity, goal, parked));
     }

@@ -64,7 +64,7 @@ public sealed class GameControllerTests : IDisposable
         Assert.True(rig.Vehicles[6].ActiveSelf);
         Assert.False(rig.Vehicles[5].ActiveSelf);
         Assert.Equal(rig.Starts[3].Transform.Position, rig.Vehicles[6].Transform.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(rig.Starts[3].Transform.Rotation, rig.Vehicles[6].Transform.Rotation)) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(rig.Starts[3].Transform.Rotation, rig.Vehicles[6].Transform.Rotation)) > 0.9999f);
         Assert.True(rig.Instruction.ActiveSelf);
         Assert.Equal("Level 3", rig.InstructionText.Text);
         Assert.Equal(90f, rig.Gc.m_GameTime);

@@ -78,7 +78,7 @@ internal sealed class MissionDriver
         f = Vector3.Normalize(f);
         var right = new Vector3(f.Z, 0f, -f.X);
         var to = point - t.Position; to.Y = 0f;
-        return MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, f)) * EulerMath.Rad2Deg;
+        return float.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, f)) * EulerMath.Rad2Deg;
     }
 
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
@@ -89,8 +89,8 @@ internal sealed class MissionDriver
         var car = Gc.CurrentCar!;
         float angle = Bearing(car.Transform, point);
         float dist = Flat(point, car.Transform.Position);
-        float wanted = MathF.Abs(angle) > 25f ? MathF.Min(cruise, 24f) : cruise;
-        if (stopThere) wanted = MathF.Min(wanted, MathF.Max(0f, (dist - 1.5f) * 1.6f));
+        float wanted = float.Abs(angle) > 25f ? float.Min(cruise, 24f) : cruise;
+        if (stopThere) wanted = float.Min(wanted, float.Max(0f, (dist - 1.5f) * 1.6f));
         float speed = car.ForwardSpeed;
         float throttle = speed < wanted - 2f ? 1f : speed > wanted + 4f ? -1f : 0.15f;
         if (stopThere && dist < 2.5f) throttle = speed > 1f ? -1f : 0f;
@@ -120,9 +120,9 @@ internal sealed class MissionDriver
         float climb = height - t.Position.Y;
         Input.SetAxis("Vertical", InputSource.Script, Math.Clamp(climb / 3f, -1f, 1f));
         Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 20f, -1f, 1f));
-        float speed = MathF.Min(heli.maxspeed, MathF.Max(arriveSpeed, dist * 0.45f));
-        if (MathF.Abs(angle) > 25f) speed = MathF.Min(speed, 3f);
-        if (MathF.Abs(climb) > 6f) speed = MathF.Min(speed, 2f);
+        float speed = float.Min(heli.maxspeed, float.Max(arriveSpeed, dist * 0.45f));
+        if (float.Abs(angle) > 25f) speed = float.Min(speed, 3f);
+        if (float.Abs(climb) > 6f) speed = float.Min(speed, 2f);
         float wantedThrottle = speed / 60f;
         float throttle = heli.slider!.Value;
         Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : 0f);

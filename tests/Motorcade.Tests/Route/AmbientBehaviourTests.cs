@@ -79,7 +79,7 @@ public sealed class AmbientBehaviourTests
         for (int i = 0; i < before.Length; i++)
         {
             Assert.Equal(before[i].Position, after[i].Position);
-            Assert.True(MathF.Abs(Quaternion.Dot(before[i].Rotation, after[i].Rotation)) > 0.999999f);
+            Assert.True(float.Abs(Quaternion.Dot(before[i].Rotation, after[i].Rotation)) > 0.999999f);
         }
         Assert.NotEqual(fly, e.Find("fly")!.Transform.Position);
     }
@@ -105,11 +105,11 @@ public sealed class AmbientBehaviourTests
         e.Input.SetAxis("Mouse Y", InputSource.Script, 1f);
         e.Steps(100);
         Assert.Equal(90f, cam.rotationY);
-        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.UnitY) > 0.999f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, new Vector3(0f, 1f, 0f)) > 0.999f);
         e.Input.SetAxis("Mouse Y", InputSource.Script, -1f);
         e.Steps(100);
         Assert.Equal(-90f, cam.rotationY);
-        Assert.True(Vector3.Dot(cam.Transform.Forward, -Vector3.UnitY) > 0.999f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, -new Vector3(0f, 1f, 0f)) > 0.999f);
     }
 
     [Fact]
@@ -124,8 +124,8 @@ public sealed class AmbientBehaviourTests
         var tilt = e.Find("tilt")!;
         e.Steps(600, 0.05f);
         var angles = tilt.Transform.EulerAngles;
-        Assert.Equal(0f, MathF.Min(angles.X, 360f - angles.X), 1);
-        Assert.Equal(0f, MathF.Min(angles.Z, 360f - angles.Z), 1);
+        Assert.Equal(0f, float.Min(angles.X, 360f - angles.X), 1);
+        Assert.Equal(0f, float.Min(angles.Z, 360f - angles.Z), 1);
         Assert.InRange(angles.Y, 59f, 61f);
     }
 }
