@@ -26,15 +26,33 @@ internal static partial class DisplayCheck
         }
         try
         {
-            IntPtr connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return $"cannot open the X display '{display}' (is the X server running, and may this user use it?)";
-            XCloseDisplay(connection);
-            return null;
+            // A connection attempt now and then fails for no lasting reason in a process that opened and
+            // closed the sound device before: only a display that refuses three times in a row is missing.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                IntPtr connection = XOpenDisplay(display);
+                if (connection == IntPtr.Zero) continue;
+                XCloseDisplay(connection);
+                return null;
+            }
+            return $"cannot open the X display '{display}' (is the X server running, and may this user use it?)";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "cannot load libX11.so.6, which the window needs (install the X11 client library, e.g. libx11-6)";
         }
+    }
+
+    /// <summary>Whether OpenGL will be drawn in software here: on Linux no GPU render node, or software asked for.</summary>
+    public static bool DrawsInSoftware()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0") return true;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

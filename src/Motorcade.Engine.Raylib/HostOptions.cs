@@ -10,8 +10,14 @@ public sealed class HostOptions
     public bool Hidden { get; set; }
     /// <summary>Waits for the display's refresh between frames.</summary>
     public bool VSync { get; set; } = true;
-    /// <summary>Four samples per pixel against jagged edges.</summary>
+    /// <summary>Four samples per pixel against jagged edges (see <see cref="AntialiasingWithoutGpu"/>).</summary>
     public bool Antialiasing { get; set; } = true;
+    /// <summary>
+    /// Whether <see cref="Antialiasing"/> also applies when no graphics card is found (on Linux: no render node
+    /// under /dev/dri, or LIBGL_ALWAYS_SOFTWARE set). The picture is then drawn in software, where four samples
+    /// per pixel halve the frame rate, so by default antialiasing is left off there.
+    /// </summary>
+    public bool AntialiasingWithoutGpu { get; set; }
     /// <summary>Caps the frame rate (0: no cap beyond the vertical sync).</summary>
     public int TargetFps { get; set; }
     /// <summary>Stops after this many frames (0: runs until the window is closed or the game quits).</summary>
@@ -22,9 +28,13 @@ public sealed class HostOptions
     public long ScreenshotFrame { get; set; } = 30;
     /// <summary>Whether the renderer paints the UI over the 3D picture.</summary>
     public bool DrawUi { get; set; } = true;
+    /// <summary>Feeds the keyboard, mouse and gamepad of the window into the engine's input registry.</summary>
+    public bool InputDevice { get; set; } = true;
+    /// <summary>Plays the engine's sounds on the default sound device (silently when there is none).</summary>
+    public bool AudioDevice { get; set; } = true;
     /// <summary>
-    /// Runs once the window and its graphics context exist, before the first frame: the place to add the
-    /// window's input devices, load fonts and set the audio device.
+    /// Runs once the window and its graphics context exist, before the first frame (after the devices
+    /// were attached): the place for other devices and for loading what needs the graphics context.
     /// </summary>
     public Action<GameEngine>? WindowOpened { get; set; }
     /// <summary>Runs after the last frame while the window still exists: release what <see cref="WindowOpened"/> made.</summary>

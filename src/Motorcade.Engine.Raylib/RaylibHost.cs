@@ -54,7 +54,8 @@ public static class RaylibHost
             var flags = ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-            if (!OpenWindow(flags, options.Antialiasing, options.Width, options.Height, options.Title, captureFolder, error)) return ExitFailed;
+            bool antialiasing = options.Antialiasing && (options.AntialiasingWithoutGpu || !DisplayCheck.DrawsInSoftware());
+            if (!OpenWindow(flags, antialiasing, options.Width, options.Height, options.Title, captureFolder, error)) return ExitFailed;
             try { return RunOpenWindow(engine, options, error); }
             finally { RL.CloseWindow(); }
         }
@@ -134,9 +135,10 @@ public static class RaylibHost
         {
             RL.SetConfigFlags(antialiasing ? flags | ConfigFlags.Msaa4xHint : flags);
             RL.InitWindow(width, height, title);
-            if (!RL.IsWindowReady() && antialiasing)
+            for (int attempt = 0; attempt < 2 && !RL.IsWindowReady(); attempt++)
             {
-                // Some drivers offer no multisampled surface: try once more without.
+                // Some drivers offer no multisampled surface, and a display connection now and then fails
+                // once in a process that opened windows before: try again, without multisampling.
                 RL.SetConfigFlags(flags);
                 RL.InitWindow(width, height, title);
             }
@@ -175,8 +177,13 @@ public static class RaylibHost
 
         var previous = engine.Renderer;
         engine.Renderer = renderer;
+        RaylibInputDevice? input = null;
+        RaylibAudioDevice? audio = null;
+        var previousAudio = engine.AudioWorld.Device;
         try
         {
+            if (options.InputDevice) engine.InputDevices.Add(input = new RaylibInputDevice());
+            if (options.AudioDevice) engine.AudioWorld.Device = audio = new RaylibAudioDevice();
             options.WindowOpened?.Invoke(engine);
             return Loop(engine, options, error);
         }
@@ -185,6 +192,12 @@ public static class RaylibHost
             try { options.WindowClosing?.Invoke(engine); }
             finally
             {
+                if (input is not null) engine.InputDevices.Remove(input);
+                if (audio is not null)
+                {
+                    engine.AudioWorld.Device = previousAudio;
+                    audio.Dispose();
+                }
                 engine.Renderer = previous;
                 renderer.Dispose();
                 // Fonts live on the graphics card of this window: release them while it exists.

@@ -28,15 +28,20 @@ public static class RenderBenchmark
     /// <summary>One side's results.</summary>
     public readonly record struct Side(double MedianMs, double P95Ms, double BytesPerFrame);
 
-    /// <summary>Runs both sides and prints their figures and "ratio X.XX" (engine median over bare median).</summary>
+    /// <summary>
+    /// Runs both sides and prints their figures and "ratio X.XX" (engine median over bare median). Without
+    /// <paramref name="antialiasing"/> the window gets what the game's window gets: 4× multisampling on a
+    /// graphics card, none when drawing in software.
+    /// </summary>
     /// <returns>0 when measured, 2 without a display, 1 when the window could not start.</returns>
-    public static int Run(TextWriter output, TextWriter? error = null, bool antialiasing = true)
+    public static int Run(TextWriter output, TextWriter? error = null, bool? antialiasing = null)
     {
         error ??= Console.Error;
+        bool multisample = antialiasing ?? !DisplayCheck.DrawsInSoftware();
         string? problem = RaylibHost.DisplayProblem();
         if (problem is not null) { error.WriteLine("motorcade: " + problem); return RaylibHost.ExitNoDisplay; }
-        if (!RaylibHost.OpenBareWindow(Width, Height, "Motorcade render benchmark", antialiasing, error)) return RaylibHost.ExitFailed;
-        try { return Measure(output, error, antialiasing); }
+        if (!RaylibHost.OpenBareWindow(Width, Height, "Motorcade render benchmark", multisample, error)) return RaylibHost.ExitFailed;
+        try { return Measure(output, error, multisample); }
         finally { RaylibHost.CloseBareWindow(); }
     }
 

@@ -9,7 +9,7 @@ namespace Motorcade.Tests.Window;
 
 /// <summary>
 /// Opens the real window (hidden) and checks the pictures it draws. Needs an X display: run the tests under
-/// xvfb-run. Without one these tests fail, unless MOTORCADE_ALLOW_NO_DISPLAY=1 says that is expected.
+/// xvfb-run, or on a virtual display the tests start themselves. Without one these tests fail.
 /// </summary>
 public sealed class WindowSmokeTests : IDisposable
 {
@@ -22,13 +22,13 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>False when the run allows a missing display (the test then checks nothing); fails otherwise.</summary>
+    /// <summary>True once a display is there; fails the test otherwise.</summary>
     private static bool DisplayAvailable()
     {
-        string? problem = RaylibHost.DisplayProblem();
+        // Starts the shared virtual display when this session has none; a window test never passes without a window.
+        string? problem = Motorcade.Tests.Support.VirtualDisplay.EnsureForThisProcess() ?? RaylibHost.DisplayProblem();
         if (problem is null) return true;
-        if (Environment.GetEnvironmentVariable("MOTORCADE_ALLOW_NO_DISPLAY") == "1") return false;
-        Assert.Fail($"the window test needs a display ({problem}); run the tests under xvfb-run, or set MOTORCADE_ALLOW_NO_DISPLAY=1 to leave them out");
+        Assert.Fail($"the window test needs a display ({problem}); install xvfb and xauth, or run the tests under xvfb-run");
         return false;
     }
 
@@ -102,7 +102,7 @@ public sealed class WindowSmokeTests : IDisposable
         });
         var settings = engine.Rendering.Settings;
 
-        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
 
         Assert.Equal(RaylibHost.ExitOk, code);
         var (px, w, h) = ReadPng(shot);
@@ -126,9 +126,17 @@ public sealed class WindowSmokeTests : IDisposable
         if (!DisplayAvailable()) return;
         using (var engine = TestEngines.WithScene(e => e.CreateObject("quitter").Add<QuitAt>(q => q.Frame = 4)))
         {
-            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, ErrorOutput = TextWriter.Null });
+            int devicesWhileOpen = -1;
+            int code = RaylibHost.Run(engine, new HostOptions
+            {
+                Hidden = true, Width = 320, Height = 240, AudioDevice = false, ErrorOutput = TextWriter.Null,
+                WindowOpened = e => devicesWhileOpen = e.InputDevices.Count,
+            });
             Assert.Equal(RaylibHost.ExitOk, code);
             Assert.Equal(4, engine.Time.FrameCount);
+            // The window's renderer and input device belong to the window: gone with it.
+            Assert.Equal(1, devicesWhileOpen);
+            Assert.Empty(engine.InputDevices);
             Assert.Null(engine.Renderer);
         }
 
@@ -136,7 +144,7 @@ public sealed class WindowSmokeTests : IDisposable
         {
             var error = new StringWriter();
             string shot = Path.Combine(_folder, "never.png");
-            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotFrame = 10, ErrorOutput = error });
+            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 10, ErrorOutput = error });
             Assert.Equal(RaylibHost.ExitFailed, code);
             Assert.Contains("before frame 10", error.ToString());
             Assert.False(File.Exists(shot));

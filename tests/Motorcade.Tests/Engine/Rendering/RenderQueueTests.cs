@@ -97,17 +97,19 @@ public class RenderQueueTests
         Assert.Equal(1, q.CulledCount);
     }
 
-    [Fact]
-    public void TransparentInstances_AreSortedFarToNear()
+    [Theory]
+    [InlineData(128, new[] { 40f, 20f, 12f, 5f })] // transparent: far to near, to blend over what is behind
+    [InlineData(255, new[] { 5f, 12f, 20f, 40f })] // opaque: near to far, so hidden parts are not shaded
+    public void Instances_AreOrderedByDistanceForTheirKind(byte alpha, float[] expected)
     {
         using var e = TestEngines.WithScene(en =>
         {
             foreach (float z in new[] { 20f, 5f, 40f, 12f })
-                Put(en, "glass" + z, new Vector3(0, 0, z), r => r.Color = new Rgba(255, 255, 255, 128));
+                Put(en, "box" + z, new Vector3(0, 0, z), r => r.Color = new Rgba(255, 255, 255, alpha));
         });
         var batch = Assert.Single(Build(e).Batches);
         var depths = Enumerable.Range(0, batch.Count).Select(i => batch.Instances[i].M34).ToArray();
-        Assert.Equal(new[] { 40f, 20f, 12f, 5f }, depths);
+        Assert.Equal(expected, depths);
     }
 
     [Fact]
