@@ -198,6 +198,31 @@ public sealed class MissionLooksTests : IDisposable
     }
 
     [Fact]
+    public void Level3_ArrivalWalk()
+    {
+        Play(3, 6, (e, cam) =>
+        {
+            var d = cam.Driver;
+            var gc = d.Gc;
+            e.Steps(5);
+            d.Press("Submit");
+            d.StartEngine();
+            var pad = gc.endpointforheli!.Transform.Position;
+            d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "palace pad", () =>
+            {
+                var goal = MissionDriver.RingOr(pad);
+                var h = HelicopterController.ins!.Transform.Position;
+                if (!MissionDriver.RouteDone) d.Fly(goal, goal.Y, 8f);
+                else if (new Vector2(pad.X - h.X, pad.Z - h.Z).Length() < 3f) d.Fly(pad, pad.Y - 2f, 0f);
+                else d.Fly(pad, pad.Y + 10f, 1f);
+            });
+            d.Release();
+            e.Steps(300);
+            cam.Shot("arrival-walk");
+        });
+    }
+
+    [Fact]
     public void Level3_ArrivalAndACrash()
     {
         Play(3, 7, (e, cam) =>
