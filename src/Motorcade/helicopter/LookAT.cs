@@ -17,7 +17,7 @@ public sealed class LookAT : Behaviour
 
     protected override void OnCreate()
     {
-        if (ins.IsLive()) return;
+        if (ins.IsLive() && ins!.Engine == Engine) return;
         ins = this;
         target = Transform;
     }

@@ -20,7 +20,7 @@ public sealed class SmoothFollw : Behaviour
 
     protected override void OnCreate()
     {
-        if (!ins.IsLive()) ins = this;
+        if (!ins.IsLive() || ins!.Engine != Engine) ins = this;
     }
 
     protected override void OnFirstFrame()

@@ -28,7 +28,7 @@ public sealed class Checkpoint : Behaviour
 
     protected override void OnCreate()
     {
-        if (!ins.IsLive()) ins = this;
+        if (!ins.IsLive() || ins!.Engine != Engine) ins = this;
     }
 
     protected override void OnFirstFrame()
