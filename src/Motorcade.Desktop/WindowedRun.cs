@@ -27,12 +27,8 @@ internal static class WindowedRun
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame,
             FrameLimit = options.Frames ?? 0,
-            WindowOpened = e =>
-            {
-                e.InputDevices.Add(new RaylibInputDevice());
-                e.AudioWorld.Device = new RaylibAudioDevice();
-                e.LoadSceneNow(start);
-            },
+            // The host attaches the window's keyboard, mouse, gamepad and sound devices itself.
+            WindowOpened = e => e.LoadSceneNow(start),
         };
         int code = RaylibHost.Run(engine, host);
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
