@@ -164,7 +164,7 @@ public static partial class MainScene
         string[] columns =
         [
             "<b>KEYBOARD</b>\nW / S or arrows: drive, brake, reverse; helicopter up, down\nA / D or arrows: steer; helicopter turn\nSpace (hold): start the rotors; handbrake\nE / Q: helicopter throttle up, down\nEnter: confirm    Escape: pause, back\nP: quick pause    H or F1: this help\nR: retry    N: next level\nF11: full screen    F12: screenshot",
-            "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.",
+            "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around.",
             "<b>GAMEPAD</b>\nLeft stick or D-pad: drive, steer; fly\nRight stick: look, climb-rate trim\nRight / left trigger: throttle up, down\nA: start the rotors; handbrake; confirm\nB or Start: pause, back\nY or Back: help",
         ];
         for (int k = 0; k < columns.Length; k++)
