@@ -11,14 +11,22 @@ public static class PrimitiveMeshes
     private static readonly Vector3 X = new(1, 0, 0), Y = new(0, 1, 0), Z = new(0, 0, 1);
     private const int Segments = 32;
     private const int Rings = 16;
-    private static readonly MeshData?[] Cache = new MeshData?[(int)MeshShape.Custom];
+    // Built together on first use (a few milliseconds), then read without locking every frame.
+    private static readonly MeshData[] Cache = BuildAll();
+
+    private static MeshData[] BuildAll()
+    {
+        var all = new MeshData[(int)MeshShape.Custom];
+        for (int i = 0; i < all.Length; i++) all[i] = Build((MeshShape)i);
+        return all;
+    }
 
     /// <summary>The mesh of a basic shape; Custom has none.</summary>
     public static MeshData Get(MeshShape shape)
     {
-        if (shape == MeshShape.Custom || (uint)shape >= (uint)Cache.Length)
+        if ((uint)shape >= (uint)Cache.Length)
             throw new ArgumentOutOfRangeException(nameof(shape), shape, "a custom shape brings its own mesh");
-        lock (Cache) return Cache[(int)shape] ??= Build(shape);
+        return Cache[(int)shape];
     }
 
     /// <summary>Radius of the sphere around the origin that holds the unit shape (for view culling).</summary>

@@ -19,7 +19,9 @@ public sealed class InstanceBatch
     public bool Transparent { get; }
     public Matrix4x4[] Instances { get; private set; } = new Matrix4x4[16];
     public int Count { get; private set; }
-    internal float[] SortKeys = new float[16];
+    private Matrix4x4[] _staging = new Matrix4x4[16];
+    private float[] _keys = new float[16];
+    private int[] _order = new int[16];
     internal bool Listed;
 
     internal void Clear() { Count = 0; Listed = false; }
@@ -28,19 +30,27 @@ public sealed class InstanceBatch
     {
         if (Count == Instances.Length)
         {
-            var grown = new Matrix4x4[Count * 2];
+            int size = Count * 2;
+            var grown = new Matrix4x4[size];
             Array.Copy(Instances, grown, Count);
             Instances = grown;
-            Array.Resize(ref SortKeys, Count * 2);
+            _staging = new Matrix4x4[size];
+            Array.Resize(ref _keys, size);
+            _order = new int[size];
         }
-        SortKeys[Count] = sortKey;
+        _keys[Count] = sortKey;
         Instances[Count++] = instance;
     }
 
     /// <summary>Orders the instances by their keys, smallest first.</summary>
     internal void Sort()
     {
-        if (Count > 1) Array.Sort(SortKeys, Instances, 0, Count);
+        if (Count < 2) return;
+        // PERF: sort small (key, index) pairs, then move each 64-byte matrix once.
+        for (int i = 0; i < Count; i++) _order[i] = i;
+        Array.Sort(_keys, _order, 0, Count);
+        Array.Copy(Instances, _staging, Count);
+        for (int i = 0; i < Count; i++) Instances[i] = _staging[_order[i]];
     }
 }
 
@@ -71,6 +81,9 @@ public sealed class RenderQueue
     /// <summary>Live particles of this frame as camera-facing quads, sorted far to near.</summary>
     public InstanceBatch Particles => _particles;
 
+    /// <summary>Whether opaque instances are put near to far (fewer hidden fragments shaded, some CPU time spent).</summary>
+    public bool SortOpaque { get; set; } = true;
+
     /// <summary>Renderers left out of this frame because they were outside the view.</summary>
     public int CulledCount { get; private set; }
 
@@ -85,6 +98,8 @@ public sealed class RenderQueue
         ReadOnlySpan<Vector4> planes = _planes;
 
         var renderers = world.Renderers;
+        long lastKey = -1;
+        InstanceBatch? lastBatch = null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -113,11 +128,15 @@ public sealed class RenderQueue
 
             bool transparent = r.Color.A < 255;
             long key = ((long)mesh.KeyId << 2) | (r.Emissive ? 1L : 0L) | (transparent ? 2L : 0L);
-            if (!_byKey.TryGetValue(key, out var batch))
+            // Neighbouring renderers are often alike (a street of the same props): skip the look-up then.
+            InstanceBatch? batch = key == lastKey ? lastBatch : null;
+            if (batch is null && !_byKey.TryGetValue(key, out batch))
             {
                 batch = new InstanceBatch(mesh, r.Emissive, transparent);
                 _byKey[key] = batch;
             }
+            lastKey = key;
+            lastBatch = batch;
             if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
             // Opaque things near to far, so hidden surfaces fail the depth test before they are shaded;
             // transparent things far to near, so they blend over what is behind them.
@@ -126,7 +145,8 @@ public sealed class RenderQueue
             batch.Add(RenderMath.PackInstance(w, r.Color.ToVector4()), sortKey);
         }
         SortBatches();
-        for (int i = 0; i < _batches.Count; i++) _batches[i].Sort();
+        for (int i = 0; i < _batches.Count; i++)
+            if (SortOpaque || _batches[i].Transparent) _batches[i].Sort();
 
         AddParticles(world, cameraPosition, cameraRotation, planes);
     }
