@@ -24,6 +24,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly RenderQueue _queue = new();
     private readonly int _locSunDirection, _locSunColor, _locAmbient, _locSkyColor, _locFogColor, _locFogRange, _locCamera, _locKind;
+    private readonly int _locLightMatrix, _locShadowsOn, _locShadowTexel, _locShadowBias, _locShadowOffset;
+    private readonly ShadowMap? _shadows;
     private readonly int _locParticleFog, _locParticleFogRange, _locParticleCamera;
     private readonly int _locSkyResolution, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySun, _locSkySunColor;
     private bool _disposed;
@@ -70,8 +72,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locSkySun = RL.GetShaderLocation(_sky, "sunDirection");
         _locSkySunColor = RL.GetShaderLocation(_sky, "sunColor");
 
+        _locLightMatrix = RL.GetShaderLocation(_scene, "lightMatrix");
+        _locShadowsOn = RL.GetShaderLocation(_scene, "shadowsOn");
+        _locShadowTexel = RL.GetShaderLocation(_scene, "shadowTexel");
+        _locShadowBias = RL.GetShaderLocation(_scene, "shadowBias");
+        _locShadowOffset = RL.GetShaderLocation(_scene, "shadowNormalOffset");
+
         _material = RL.LoadMaterialDefault();
         _material.Shader = _scene;
+        try
+        {
+            _shadows = new ShadowMap();
+            // The material's first map is bound to the scene shader's shadow sampler on every draw.
+            _scene.Locs[(int)ShaderLocationIndex.MapAlbedo] = RL.GetShaderLocation(_scene, "shadowMap");
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadows.Texture;
+        }
+        catch (InvalidOperationException e)
+        {
+            _shadows = null;
+            Log.Error($"drawing without shadows: {e.Message}");
+        }
         _particleMaterial = RL.LoadMaterialDefault();
         _particleMaterial.Shader = _particles;
     }
@@ -95,6 +115,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Mesh instances drawn in the last frame (particles included).</summary>
     public int InstancesDrawn { get; private set; }
+
+    /// <summary>Instances drawn into the shadow map in the last frame (0 without shadows).</summary>
+    public int ShadowCasters => _shadows?.Casters ?? 0;
 
     /// <summary>The batches of the last frame.</summary>
     public RenderQueue Queue => _queue;
@@ -126,6 +149,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var viewProjection = view * projection;
         _queue.Build(world, position, rotation, viewProjection);
 
+        bool shadows = settings.Shadows && _shadows is not null;
+        if (!shadows && _shadows is not null) _shadows.Skip();
+        if (shadows) _shadows!.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -140,6 +167,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetSceneUniforms(settings, position);
+        RL.SetShaderValue(_scene, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            var map = _shadows!;
+            RL.SetShaderValueMatrix(_scene, _locLightMatrix, RenderMath.ToColumnMajor(map.ViewProjection));
+            RL.SetShaderValue(_scene, _locShadowTexel, 1f / ShadowMap.Resolution, ShaderUniformDataType.Float);
+            // Surfaces are pushed a texel and a half along their normal and compared a texel deeper.
+            RL.SetShaderValue(_scene, _locShadowOffset, map.TexelSize * 1.5f, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_scene, _locShadowBias, map.TexelSize / map.DepthRange, ShaderUniformDataType.Float);
+        }
 
         var batches = _queue.Batches;
         int firstTransparent = batches.Count;
@@ -250,6 +287,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _shadows?.Dispose();
         _meshes.Dispose();
         // The material's shader is ours: unload it separately and let the material free only its maps.
         RL.MemFree(_material.Maps);

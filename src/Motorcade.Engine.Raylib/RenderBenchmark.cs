@@ -13,7 +13,8 @@ namespace Motorcade.Engine.Raylib;
 /// objects, mesh renderers, the engine's frame loop and <see cref="RaylibRenderer"/>); the other is a bare
 /// loop that draws the same boxes with the same shaders in one instanced call from a ready-made array. Both
 /// run in one window with vertical sync off, in alternating blocks of frames so that a busy machine weighs
-/// on both alike.
+/// on both alike. The bare loop has no sun shadows, so the ratio compares the engine without them; the
+/// engine with shadows is timed as a third side.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -59,27 +60,45 @@ public static class RenderBenchmark
         {
             var engineTimes = new double[MeasuredFrames];
             var bareTimes = new double[MeasuredFrames];
-            long engineBytes = 0, bareBytes = 0;
+            var shadowTimes = new double[MeasuredFrames];
+            long engineBytes = 0, bareBytes = 0, shadowBytes = 0;
             long frame = 0;
+            var settings = engine.Rendering.Settings;
 
-            for (int i = 0; i < WarmUpFrames; i++) { EngineFrame(engine, frame); BareFrame(bare, frame); frame++; }
+            for (int i = 0; i < WarmUpFrames; i++)
+            {
+                settings.Shadows = i % 2 == 0;
+                EngineFrame(engine, frame);
+                BareFrame(bare, frame);
+                frame++;
+            }
 
+            // The bare loop draws no shadows: the engine is compared without them, then timed with them apart.
+            int engineDrawCalls = 0, engineInstances = 0, engineCulled = 0, shadowCasters = 0;
             for (int done = 0; done < MeasuredFrames; done += Block)
             {
                 int n = Math.Min(Block, MeasuredFrames - done);
+                settings.Shadows = false;
                 engineBytes += TimeFrames(engineTimes, done, n, ref frame, f => EngineFrame(engine, f));
+                (engineDrawCalls, engineInstances, engineCulled) = (renderer.DrawCalls, renderer.InstancesDrawn, renderer.Queue.CulledCount);
                 bareBytes += TimeFrames(bareTimes, done, n, ref frame, f => BareFrame(bare, f));
+                settings.Shadows = true;
+                shadowBytes += TimeFrames(shadowTimes, done, n, ref frame, f => EngineFrame(engine, f));
+                shadowCasters = renderer.ShadowCasters;
             }
 
             var e = Summarise(engineTimes, engineBytes);
             var b = Summarise(bareTimes, bareBytes);
+            var sh = Summarise(shadowTimes, shadowBytes);
             var inv = CultureInfo.InvariantCulture;
             output.WriteLine(string.Format(inv, "render benchmark: {0} lit, fogged boxes at {1} x {2} (window {3} x {4}), {5} frames after {6} warm-up frames, vsync off, antialiasing {7}",
                 Boxes, Width, Height, RL.GetRenderWidth(), RL.GetRenderHeight(), MeasuredFrames, WarmUpFrames, antialiasing ? "4x" : "off"));
             output.WriteLine(string.Format(inv, "engine  median {0:F2} ms  p95 {1:F2} ms  ({2:F0} fps)  allocated {3:F1} B/frame  draw calls {4}, instances {5}, culled {6}",
-                e.MedianMs, e.P95Ms, 1000.0 / e.MedianMs, e.BytesPerFrame, renderer.DrawCalls, renderer.InstancesDrawn, renderer.Queue.CulledCount));
+                e.MedianMs, e.P95Ms, 1000.0 / e.MedianMs, e.BytesPerFrame, engineDrawCalls, engineInstances, engineCulled));
             output.WriteLine(string.Format(inv, "bare    median {0:F2} ms  p95 {1:F2} ms  ({2:F0} fps)  allocated {3:F1} B/frame  draw calls 2 (boxes, ground), instances {4}",
                 b.MedianMs, b.P95Ms, 1000.0 / b.MedianMs, b.BytesPerFrame, Boxes + 1));
+            output.WriteLine(string.Format(inv, "engine with sun shadows (not in the ratio)  median {0:F2} ms  p95 {1:F2} ms  ({2:F0} fps)  allocated {3:F1} B/frame  shadow casters {4}",
+                sh.MedianMs, sh.P95Ms, 1000.0 / sh.MedianMs, sh.BytesPerFrame, shadowCasters));
             output.WriteLine(string.Format(inv, "ratio {0:F2}", e.MedianMs / b.MedianMs));
             return RaylibHost.ExitOk;
         }

@@ -7,7 +7,10 @@ namespace Motorcade.Engine.Raylib;
 internal static class ShaderSources
 {
     /// <summary>
-    /// Instanced meshes. Each instance's matrix arrives column-major with its colour in the bottom row
+    /// Instanced meshes. Every instanced shader takes its instance matrix at the same attribute locations
+    /// (10 to 13): the meshes remember which attributes were last fed per instance, and a shader that read
+    /// them elsewhere would leave another shader's normals or colours reading instance data.
+    /// Each instance's matrix arrives column-major with its colour in the bottom row
     /// (see RenderMath.PackInstance); the row is read and put back to (0, 0, 0, 1). Colours are taken to
     /// linear light here, per vertex, with a gamma of 2 (squares and square roots are cheap on a software
     /// rasteriser, and the difference to the exact curve does not show on flat colours).
@@ -17,12 +20,15 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 lightMatrix;
+        uniform float shadowNormalOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragLocal;
+        out vec3 fragShadow;
         void main()
         {
             mat4 m = instanceTransform;
@@ -37,6 +43,9 @@ internal static class ShaderSources
             fragWorld = world.xyz;
             fragColor = vec4(tint.rgb * tint.rgb, tint.a);
             fragLocal = vertexPosition.xy;
+            // Where the point lies in the sun's shadow map, pushed out along its normal against self-shadowing.
+            vec3 n = normalize(fragNormal);
+            fragShadow = (lightMatrix * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * world;
         }
         """;
@@ -50,6 +59,11 @@ internal static class ShaderSources
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragShadow;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        uniform float shadowBias;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -59,6 +73,26 @@ internal static class ShaderSources
         uniform vec3 cameraPosition;
         uniform int materialKind; // 0 lit, 1 emissive
         out vec4 finalColor;
+
+        // How much sun reaches the point: four neighbouring texels of the map compared and blended, so
+        // shadow edges come out soft instead of stair-stepped; fading out towards the map's border.
+        float sunlight()
+        {
+            vec3 p = fragShadow;
+            vec2 border = abs(p.xy * 2.0 - 1.0);
+            float edge = max(border.x, border.y);
+            if (shadowsOn == 0 || edge >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * shadowTexel;
+            float z = p.z - shadowBias;
+            float s00 = step(z, texture(shadowMap, base).r);
+            float s10 = step(z, texture(shadowMap, base + vec2(shadowTexel, 0.0)).r);
+            float s01 = step(z, texture(shadowMap, base + vec2(0.0, shadowTexel)).r);
+            float s11 = step(z, texture(shadowMap, base + vec2(shadowTexel, shadowTexel)).r);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(lit, 1.0, smoothstep(0.85, 1.0, edge));
+        }
 
         void main()
         {
@@ -73,6 +107,8 @@ internal static class ShaderSources
                 vec3 toSun = -sunDirection;
                 float facing = dot(n, toSun);
                 float direct = max(facing, 0.0);
+                float sun = direct > 0.0 ? sunlight() : 1.0;
+                direct *= sun;
                 // Sky light from above, a little bounce from below, and a soft wrap into the shadow side.
                 float up = n.y * 0.5 + 0.5;
                 vec3 ambient = ambientColor * (0.55 + 0.45 * up) + skyColor * (0.12 * up);
@@ -80,7 +116,7 @@ internal static class ShaderSources
                 // A faint highlight (Blinn, exponent 48 by squaring).
                 float h = max(dot(n, normalize(toSun + toCamera / max(d, 0.0001))), 0.0);
                 float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8, h32 = h16 * h16;
-                float spec = h32 * h16 * 0.12 * step(0.0, facing);
+                float spec = h32 * h16 * 0.12 * step(0.0, facing) * sun;
                 color = albedo * (ambient + sunColor * (direct + wrap)) + sunColor * spec;
             }
             else
@@ -94,6 +130,26 @@ internal static class ShaderSources
             color = mix(color, fogColor, fog);
             finalColor = vec4(sqrt(max(color, vec3(0.0))), fragColor.a);
         }
+        """;
+
+    /// <summary>The shadow map's pass: only depth, seen from the sun.</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>Particles: soft round dots that fade at their rim, unlit, lightly fogged.</summary>

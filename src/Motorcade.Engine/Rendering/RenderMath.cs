@@ -48,6 +48,52 @@ public static class RenderMath
         return m;
     }
 
+    /// <summary>
+    /// The sphere around the part of a camera's view that receives shadows: from the camera out to
+    /// <paramref name="distance"/>, the whole width of the view.
+    /// </summary>
+    public static (Vector3 Center, float Radius) ShadowSphere(Vector3 position, Quaternion rotation, float fieldOfViewDegrees, float aspect, float distance)
+    {
+        float tanV = float.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * float.Pi / 360f);
+        float side2 = distance * distance * tanV * tanV * (1f + aspect * aspect);
+        // Centre on the view axis at c: equally far from the eye and from the far corners, c = (D² + side²) / 2D,
+        // but never beyond the far distance itself.
+        float c = float.Min(distance, (distance * distance + side2) / (2f * distance));
+        float radius = float.Sqrt(float.Max(c * c, (distance - c) * (distance - c) + side2));
+        var forward = Vector3.Transform(new Vector3(0, 0, 1), rotation);
+        return (position + forward * c, radius);
+    }
+
+    /// <summary>
+    /// View × projection of the sun's shadow map: an orthographic box along <paramref name="sunDirection"/> that
+    /// holds the sphere, reaching <paramref name="casterReach"/> metres further towards the sun for casters
+    /// outside it. The box moves in whole texels of the map, so edges of shadows do not crawl as the camera moves.
+    /// </summary>
+    public static Matrix4x4 ShadowViewProjection(Vector3 sunDirection, Vector3 center, float radius, int resolution, float casterReach)
+    {
+        var dir = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : new Vector3(0, -1, 0);
+        var up = float.Abs(dir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0);
+        var rotation = EulerMath.LookRotation(dir, up);
+        // The light's eye sits at the world origin; only the box moves, snapped to the texel grid.
+        var view = ViewMatrix(Vector3.Zero, rotation);
+        var c = Vector3.Transform(center, view);
+        float texel = 2f * radius / Math.Max(1, resolution);
+        float cx = float.Round(c.X / texel) * texel, cy = float.Round(c.Y / texel) * texel;
+        // Eye space looks down −Z: the sphere spans −c.Z ± radius in front of the eye.
+        float near = -c.Z - radius - casterReach, far = -c.Z + radius;
+        var ortho = new Matrix4x4
+        {
+            M11 = 1f / radius,
+            M22 = 1f / radius,
+            M33 = -2f / (far - near),
+            M41 = -cx / radius,
+            M42 = -cy / radius,
+            M43 = -(far + near) / (far - near),
+            M44 = 1f,
+        };
+        return view * ortho;
+    }
+
     /// <summary>The one conversion from the System.Numerics convention to OpenGL's column-major layout.</summary>
     public static Matrix4x4 ToColumnMajor(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 

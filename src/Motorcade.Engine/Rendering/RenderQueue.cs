@@ -90,6 +90,41 @@ public sealed class RenderQueue
     /// <summary>Fills the batches for a camera at that place looking through <paramref name="viewProjection"/>.</summary>
     public void Build(RenderWorld world, Vector3 cameraPosition, Quaternion cameraRotation, in Matrix4x4 viewProjection)
     {
+        Collect(world, cameraPosition, viewProjection, casters: false);
+        SortBatches();
+        for (int i = 0; i < _batches.Count; i++)
+            if (SortOpaque || _batches[i].Transparent) _batches[i].Sort();
+        AddParticles(world, cameraPosition, cameraRotation, _planes);
+    }
+
+    /// <summary>
+    /// Fills the batches with what casts shadows inside the sun's shadow box: opaque, not emissive renderers
+    /// other than planes (glass, lamps, particles and flat ground cast none). Unsorted; <see cref="Particles"/>
+    /// stays empty.
+    /// </summary>
+    public void BuildShadowCasters(RenderWorld world, in Matrix4x4 shadowViewProjection, Vector3 sunDirection, Vector3 receiverCenter, float receiverRadius)
+    {
+        _sun = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : new Vector3(0, -1, 0);
+        _receiverCenter = receiverCenter;
+        _receiverRadius = receiverRadius;
+        Collect(world, Vector3.Zero, shadowViewProjection, casters: true);
+        _particles.Clear();
+    }
+
+    private Vector3 _sun, _receiverCenter;
+    private float _receiverRadius;
+
+    /// <summary>Whether the shadow of a sphere, thrown along the sun's direction, can reach the receiving sphere.</summary>
+    internal static bool ShadowReaches(Vector3 caster, float radius, Vector3 sun, Vector3 receiver, float receiverRadius)
+    {
+        var v = receiver - caster;
+        float along = float.Max(Vector3.Dot(v, sun), 0f);
+        float reach = radius + receiverRadius;
+        return (v - sun * along).LengthSquared() <= reach * reach;
+    }
+
+    private void Collect(RenderWorld world, Vector3 cameraPosition, in Matrix4x4 viewProjection, bool casters)
+    {
         for (int i = 0; i < _batches.Count; i++) _batches[i].Clear();
         _batches.Clear();
         _particles.Clear();
@@ -104,6 +139,8 @@ public sealed class RenderQueue
         {
             var r = renderers[i];
             if (r.Color.A == 0 || r.IsDestroyed) continue;
+            bool transparent = r.Color.A < 255;
+            if (casters && (transparent || r.Emissive)) continue;
             MeshData mesh;
             float radius;
             if (r.Mesh is { } custom)
@@ -113,6 +150,8 @@ public sealed class RenderQueue
             }
             else if (r.Shape != MeshShape.Custom)
             {
+                // PERF: a plane is ground or a road: it takes shadows and casts none worth its fill.
+                if (casters && r.Shape == MeshShape.Plane) continue;
                 mesh = PrimitiveMeshes.Get(r.Shape);
                 radius = PrimitiveMeshes.BoundingRadius(r.Shape);
             }
@@ -124,9 +163,13 @@ public sealed class RenderQueue
                 w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
                 w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23),
                 w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
-            if (!RenderMath.SphereVisible(planes, center, radius * scale)) { CulledCount++; continue; }
+            if (!RenderMath.SphereVisible(planes, center, radius * scale)
+                || (casters && !ShadowReaches(center, radius * scale, _sun, _receiverCenter, _receiverRadius)))
+            {
+                CulledCount++;
+                continue;
+            }
 
-            bool transparent = r.Color.A < 255;
             long key = ((long)mesh.KeyId << 2) | (r.Emissive ? 1L : 0L) | (transparent ? 2L : 0L);
             // Neighbouring renderers are often alike (a street of the same props): skip the look-up then.
             InstanceBatch? batch = key == lastKey ? lastBatch : null;
@@ -140,15 +183,10 @@ public sealed class RenderQueue
             if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
             // Opaque things near to far, so hidden surfaces fail the depth test before they are shaded;
             // transparent things far to near, so they blend over what is behind them.
-            float distance = Vector3.DistanceSquared(center, cameraPosition);
+            float distance = casters ? 0f : Vector3.DistanceSquared(center, cameraPosition);
             float sortKey = transparent ? -distance : distance;
             batch.Add(RenderMath.PackInstance(w, r.Color.ToVector4()), sortKey);
         }
-        SortBatches();
-        for (int i = 0; i < _batches.Count; i++)
-            if (SortOpaque || _batches[i].Transparent) _batches[i].Sort();
-
-        AddParticles(world, cameraPosition, cameraRotation, planes);
     }
 
     private static float BoundsOf(MeshData mesh)

@@ -115,6 +115,10 @@ public sealed class RenderSettings
     public Rgba SkyTop = new(70, 130, 210);
     public Rgba SkyHorizon = new(190, 215, 240);
     public Rgba ClearColor = new(190, 215, 240);
+    /// <summary>Whether opaque things cast sun shadows onto each other.</summary>
+    public bool Shadows = true;
+    /// <summary>How far from the camera shadows reach (metres); beyond they fade out.</summary>
+    public float ShadowDistance = 60f;
 }
 
 /// <summary>What the renderer draws: the enabled renderers and cameras, and the scene's light settings.</summary>

@@ -124,3 +124,59 @@ public class RenderMathTests
         Assert.Equal(visible, RenderMath.SphereVisible(planes, new Vector3(x, y, z), radius));
     }
 }
+
+public class ShadowMathTests
+{
+    [Fact]
+    public void ShadowSphere_HoldsTheViewOutToTheShadowDistance()
+    {
+        var rot = EulerMath.FromEuler(new Vector3(20f, 35f, 0f));
+        var pos = new Vector3(3, 8, -5);
+        var (center, radius) = RenderMath.ShadowSphere(pos, rot, 60f, 16f / 9f, 50f);
+        float tanV = float.Tan(30f * float.Pi / 180f), tanH = tanV * 16f / 9f;
+        foreach (var corner in new[] { new Vector3(0, 0, 0), new Vector3(tanH, tanV, 1) * 50f, new Vector3(-tanH, -tanV, 1) * 50f, new Vector3(tanH, -tanV, 1) * 50f })
+        {
+            var world = pos + Vector3.Transform(corner, rot);
+            Assert.True(Vector3.Distance(world, center) <= radius * 1.0001f, $"{corner} lies outside the shadow sphere");
+        }
+    }
+
+    [Fact]
+    public void ShadowViewProjection_PutsTheSphereInsideTheMap_AndMovesOnlyByWholeTexels()
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var center = new Vector3(10, 2, 30);
+        const float radius = 40f;
+        const int resolution = 1024;
+        var vp = RenderMath.ShadowViewProjection(sun, center, radius, resolution, 80f);
+        foreach (var offset in new[] { Vector3.Zero, new Vector3(radius * 0.99f, 0, 0), new Vector3(0, -radius * 0.99f, 0), new Vector3(0, 0, radius * 0.99f) })
+        {
+            var p = RenderMath.ToDeviceCoordinates(center + offset, vp, out _);
+            Assert.InRange(p.X, -1.01f, 1.01f);
+            Assert.InRange(p.Y, -1.01f, 1.01f);
+            Assert.InRange(p.Z, -1f, 1f);
+        }
+        // Towards the sun a caster outside the sphere still lands in the map's depth range.
+        var caster = RenderMath.ToDeviceCoordinates(center - sun * (radius + 60f), vp, out _);
+        Assert.InRange(caster.Z, -1f, 1f);
+
+        // Moving the box a little: a fixed world point moves on the map by a whole number of texels.
+        var moved = RenderMath.ShadowViewProjection(sun, center + new Vector3(0.37f, 0.11f, -0.52f), radius, resolution, 80f);
+        var a = RenderMath.ToDeviceCoordinates(new Vector3(1, 1, 1), vp, out _);
+        var b = RenderMath.ToDeviceCoordinates(new Vector3(1, 1, 1), moved, out _);
+        float texel = 2f / resolution;
+        foreach (float d in new[] { (b.X - a.X) / texel, (b.Y - a.Y) / texel })
+            Assert.True(float.Abs(d - float.Round(d)) < 0.01f, $"moved by {d} texels");
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0f, true)]     // right above the receiver: its shadow falls on it
+    [InlineData(0f, -10f, 0f, false)]   // below it: the shadow falls away from it
+    [InlineData(30f, 10f, 0f, false)]   // off to the side
+    [InlineData(0f, 200f, 0f, true)]    // far up, still over it
+    public void ShadowReaches_OnlyWhenTheShadowFallsOnTheReceiver(float x, float y, float z, bool reaches)
+    {
+        var sunStraightDown = new Vector3(0, -1, 0);
+        Assert.Equal(reaches, RenderQueue.ShadowReaches(new Vector3(x, y, z), 1f, sunStraightDown, Vector3.Zero, 5f));
+    }
+}
