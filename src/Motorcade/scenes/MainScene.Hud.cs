@@ -4,6 +4,7 @@ using Motorcade.Engine.Rendering;
 using Motorcade.Engine.UI;
 using Motorcade.Mission;
 using Motorcade.Platform.Controls;
+using Motorcade.Platform.Tweening;
 using Motorcade.Screens;
 using static Motorcade.Screens.ScreenKit;
 
@@ -14,17 +15,31 @@ public static partial class MainScene
     /// <summary>The HUD's objects: the mission controller's panels and texts, the HUD's windows, the controls.</summary>
     internal sealed class Hud
     {
-        public SceneObject Canvas = null!, Panels = null!, Controls = null!;
+        public SceneObject Canvas = null!, Panels = null!, Controls = null!, MainUI = null!;
         public SceneObject Instruction = null!, LevelUp = null!, LevelFailed = null!, Timer = null!, Pause = null!, Help = null!;
-        public SceneObject PausWindow = null!, UpWind = null!, FailWind = null!, RateWind = null!, NativePanel = null!;
+        public SceneObject UpWind = null!, FailWind = null!, RateWind = null!, NativePanel = null!;
         public SceneObject Banner = null!, HeliControls = null!, LemoControls = null!;
         public SceneObject HeliStart = null!, HeliSlider = null!, HeliJoystick = null!;
         public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!;
+        /// <summary>The briefing's level badge, picture and summary line, and the balance and reward texts of the panel UI.</summary>
+        public UiText LevelNumber = null!, Summary = null!, Bonus = null!, FailReward = null!, Tip = null!;
+        public UiImage Picture = null!;
+        public UiSlider Music = null!;
+        public UiButton Start = null!;
+        public PanelTween InstructionTween = null!, LevelUpTween = null!, LevelFailedTween = null!, PauseTween = null!;
         public readonly List<(UiButton Button, string Operation, object? Argument)> MissionButtons = new();
         public readonly List<(UiButton Button, string Operation, object? Argument)> HudButtons = new();
+        /// <summary>Buttons bound to the panel UI handler, which the builder makes after the HUD.</summary>
+        public readonly List<(UiButton Button, string Operation, object? Argument)> HandlerButtons = new();
+
+        /// <summary>The result windows: the mission controller's and the HUD's. At most one is shown at a time.</summary>
+        public SceneObject[] ResultWindows => [LevelUp, LevelFailed, UpWind, FailWind, RateWind];
     }
 
     private static readonly Vector2 WindowSize = new(720f, 400f);
+
+    /// <summary>The balance of the panel UI handler: a silver coin, apart from the gold coins of the menus and the shop.</summary>
+    internal static readonly Rgba BonusSilver = new(206, 214, 232);
 
     internal static Hud BuildHud(GameEngine e)
     {
@@ -33,19 +48,28 @@ public static partial class MainScene
         h.Controls = OnScreenControlsBuilder.CreateCanvas(e, "Controls", 10);
         h.Panels = Canvas(e, "Panels", 20);
 
-        // Top bar: the level's name on the left, the countdown in the middle, the pause button on the right.
-        var title = Image(e, h.Canvas, "LevelTitleBack", TopLeft, new Vector2(24f, 22f), new Vector2(420f, 52f), new Rgba(8, 12, 26, 190), 26f, pivot: TopLeft);
+        // The in-play HUD, hidden while a result window is up: the level's name on the left, the countdown in the
+        // middle, the bonus balance and the pause button on the right.
+        h.MainUI = Fill(e, h.Canvas, "mainUIPanel");
+        var title = Image(e, h.MainUI, "LevelTitleBack", TopLeft, new Vector2(24f, 22f), new Vector2(420f, 52f), new Rgba(8, 12, 26, 190), 26f, pivot: TopLeft);
         h.LevelTitle = Text(e, title.Owner, "LevelTitle", "", Left, new Vector2(22f, 0f), new Vector2(390f, 48f), 24f, Palette.Text, TextAlign.Left, bold: true, pivot: Left);
-        h.Timer = Image(e, h.Canvas, "pnlTimer", Top, new Vector2(0f, 18f), new Vector2(210f, 70f), new Rgba(8, 12, 26, 210), 35f, pivot: Top).Owner;
+        h.Timer = Image(e, h.MainUI, "pnlTimer", Top, new Vector2(0f, 18f), new Vector2(210f, 70f), new Rgba(8, 12, 26, 210), 35f, pivot: Top).Owner;
         var timerImage = h.Timer.Get<UiImage>()!;
         timerImage.Outline = 3f; timerImage.OutlineColor = Palette.Gold;
         h.Minutes = Text(e, h.Timer, "txtminuts", "00:", Center, new Vector2(-47f, 0f), new Vector2(90f, 64f), 44f, Palette.Text, TextAlign.Right, bold: true);
         h.Seconds = Text(e, h.Timer, "txtseconds", "00", Center, new Vector2(47f, 0f), new Vector2(90f, 64f), 44f, Palette.Gold, TextAlign.Left, bold: true);
-        var pause = RoundButton(e, h.Canvas, "BtnPause", TopRight, new Vector2(-26f, 20f), 72f, Palette.Blue, "pause", null, null, hotKey: "Escape", pivot: TopRight);
+        var bonus = Image(e, h.MainUI, "BonusBalance", TopRight, new Vector2(-112f, 25f), new Vector2(236f, 62f), new Rgba(8, 12, 26, 200), 31f, pivot: TopRight);
+        bonus.Outline = 3f; bonus.OutlineColor = BonusSilver;
+        Icon(e, bonus.Owner, "CoinIcon", "coin", Left, new Vector2(32f, 0f), 42f, BonusSilver);
+        Text(e, bonus.Owner, "Label", "BONUS", Left, new Vector2(58f, 0f), new Vector2(74f, 40f), 17f, Palette.Muted, TextAlign.Left, bold: true, pivot: Left);
+        h.Bonus = Text(e, bonus.Owner, "Amount", "0", Left, new Vector2(130f, 0f), new Vector2(96f, 56f), 30f, Palette.Text, TextAlign.Left, bold: true, pivot: Left);
+        var pause = RoundButton(e, h.MainUI, "BtnPause", TopRight, new Vector2(-26f, 20f), 72f, Palette.Blue, "pause", null, null, hotKey: "Escape", pivot: TopRight);
         h.MissionButtons.Add((pause, nameof(GameController.BTNPause), null));
-        // The quick pause of the HUD itself (P): time creeps on at a hundred-thousandth.
-        var quick = Rect(e, h.Canvas, "QuickPauseKey", TopRight, new Vector2(0f, 0f), Vector2.Zero).Add<UiButton>(b => b.HotKey = "Pause");
+        h.HandlerButtons.Add((pause, nameof(UIHandler.PauseResume), true));
+        // The quick pause of the HUD itself (P): the same pause panel, but time creeps on at a hundred-thousandth.
+        var quick = Rect(e, h.MainUI, "QuickPauseKey", TopRight, new Vector2(0f, 0f), Vector2.Zero).Add<UiButton>(b => b.HotKey = "Pause");
         h.HudButtons.Add((quick, nameof(GuiControl.Pause), true));
+        h.HandlerButtons.Add((quick, nameof(UIHandler.PauseResume), true));
 
         h.Banner = Fill(e, h.Canvas, "BannerAD");
 
@@ -77,51 +101,84 @@ public static partial class MainScene
         return b;
     }
 
+    /// <summary>The opening animation of a window's card; <paramref name="onShow"/> false leaves playing it to the panel UI handler.</summary>
+    private static PanelTween CardTween(SceneObject window, bool onShow)
+    {
+        var t = window.FindChild("Card")!.Get<PanelTween>()!;
+        t.PlayOnEnable = onShow;
+        return t;
+    }
+
     private static void BuildPanels(GameEngine e, Hud h)
     {
-        // Instructions: the level's brief and the start button.
-        var (ins, insCard) = Window(e, h.Panels, "instructionpnl", new Vector2(780f, 430f), "MISSION BRIEFING");
+        // Instructions: the level badge and the vehicle on the left, the brief and its summary on the right, the start button.
+        var (ins, insCard) = Window(e, h.Panels, "instructionpnl", new Vector2(860f, 470f), "MISSION BRIEFING");
         h.Instruction = ins;
-        h.InstructionText = Text(e, insCard, "txtinst", "", Center, new Vector2(0f, -28f), new Vector2(680f, 190f), 28f, Palette.Text);
+        h.InstructionTween = CardTween(ins, onShow: false);
+        Text(e, insCard, "LevelLabel", "LEVEL", TopLeft, new Vector2(40f, 74f), new Vector2(180f, 32f), 24f, Palette.Muted, bold: true, pivot: TopLeft);
+        h.LevelNumber = Text(e, insCard, "LevelNumber", "", TopLeft, new Vector2(40f, 104f), new Vector2(180f, 84f), 76f, Palette.Gold, bold: true, rich: true, pivot: TopLeft);
+        var frame = Image(e, insCard, "PictureFrame", TopLeft, new Vector2(45f, 196f), new Vector2(170f, 116f), new Rgba(10, 14, 30), 16f, pivot: TopLeft);
+        frame.Outline = 3f; frame.OutlineColor = Palette.GoldDark;
+        h.Picture = Image(e, frame.Owner, "Picture", Center, Vector2.Zero, new Vector2(140f, 96f), Rgba.Clear, 0f, "", Palette.Gold, pivot: Center);
+        h.InstructionText = Text(e, insCard, "txtinst", "", TopLeft, new Vector2(250f, 74f), new Vector2(570f, 188f), 26f, Palette.Text, TextAlign.Left, pivot: TopLeft);
+        h.InstructionText.MiddleAlign = false;
+        h.Summary = Text(e, insCard, "Summary", "", TopLeft, new Vector2(250f, 270f), new Vector2(570f, 36f), 22f, Palette.Muted, TextAlign.Left, rich: true, pivot: TopLeft);
         Text(e, insCard, "Hint", "Press START (Enter) when you are ready. Escape pauses; the pause menu lists every control.",
-            Bottom, new Vector2(0f, -112f), new Vector2(680f, 40f), 19f, Palette.Muted, pivot: Bottom);
-        PanelButton(e, h, insCard, "BtnStart", new Vector2(0f, -28f), Palette.Green, "START", "play", nameof(GameController.instructionok), "Submit", width: 260f);
+            Bottom, new Vector2(0f, -112f), new Vector2(760f, 40f), 19f, Palette.Muted, pivot: Bottom);
+        h.Start = PanelButton(e, h, insCard, "BtnStart", new Vector2(0f, -28f), Palette.Green, "START", "play", nameof(GameController.instructionok), "Submit", width: 260f);
 
         // Level complete: the reward and the ways on.
         var (up, upCard) = Window(e, h.Panels, "leveluppnl", WindowSize, "LEVEL COMPLETE");
         h.LevelUp = up;
+        h.LevelUpTween = CardTween(up, onShow: true);
         Stars(e, upCard);
         h.Reward = Text(e, upCard, "Reward", "+1000 COINS", Center, new Vector2(0f, 10f), new Vector2(500f, 50f), 34f, Palette.Gold, bold: true);
         PanelButton(e, h, upCard, "BtnNext", new Vector2(-220f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
         PanelButton(e, h, upCard, "BtnRetry", new Vector2(0f, -28f), Palette.Blue, "RETRY", "retry", nameof(GameController.BTNRetry), "Retry");
         PanelButton(e, h, upCard, "BtnHome", new Vector2(220f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
 
-        // Level failed.
+        // Level failed, with the bonus for trying: collected once per failure, then shown in its place.
         var (fail, failCard) = Window(e, h.Panels, "levelfailpnl", WindowSize, "MISSION FAILED");
         h.LevelFailed = fail;
-        Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -20f), new Vector2(620f, 80f), 30f, Palette.Text);
+        h.LevelFailedTween = CardTween(fail, onShow: true);
+        Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
+        var rewardRow = Rect(e, failCard, "BonusReward", Center, new Vector2(0f, 18f), new Vector2(520f, 70f));
+        Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(60f, 0f), 56f, BonusSilver);
+        h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(100f, 0f), new Vector2(120f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
+        Text(e, rewardRow, "Label", "bonus for trying", Left, new Vector2(222f, 2f), new Vector2(290f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
+        rewardRow.SetActive(false);
+        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 18f), new Vector2(340f, 66f), Palette.Gold, "COLLECT BONUS", "coin", null, null,
+            labelColor: Palette.Ink, fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
+        h.HandlerButtons.Add((collect, nameof(UIHandler.Fail), null));
+        var showReward = collect.Owner.Add<PanelSwitch>(s => s.Target = rewardRow);
+        collect.OnClick.Bind(showReward, nameof(PanelSwitch.Open));
+        var collected = collect.Owner.Add<PanelSwitch>(s => s.Target = collect.Owner);
+        collect.OnClick.Bind(collected, nameof(PanelSwitch.Close));
         PanelButton(e, h, failCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
         PanelButton(e, h, failCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
 
-        // Pause, with the help panel behind its HELP button.
-        var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(900f, 380f), "PAUSED");
+        // The one pause panel, opened by the pause button (Escape) and by the HUD's quick pause (P), with the music
+        // volume and the help panel behind its HELP button.
+        var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(900f, 430f), "PAUSED");
         h.Pause = pause;
-        Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -40f), new Vector2(600f, 50f), 28f, Palette.Muted);
-        PanelButton(e, h, pauseCard, "BtnResume", new Vector2(-315f, -28f), Palette.Green, "RESUME", "play", nameof(GameController.BTNResume), "Escape", width: 200f);
+        h.PauseTween = CardTween(pause, onShow: false);
+        Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -98f), new Vector2(600f, 44f), 28f, Palette.Muted);
+        Icon(e, pauseCard, "MusicIcon", "sound-on", Center, new Vector2(-330f, -28f), 46f, Palette.Text);
+        Text(e, pauseCard, "MusicLabel", "MUSIC", Center, new Vector2(-248f, -28f), new Vector2(110f, 40f), 24f, Palette.Text, bold: true);
+        var sliderObject = Rect(e, pauseCard, "SoundSlider", Center, new Vector2(80f, -28f), new Vector2(460f, 36f), Center);
+        h.Music = sliderObject.Add<UiSlider>(s => { s.Min = 0f; s.Max = 1f; s.FillColor = Palette.Gold; });
+        var resume = PanelButton(e, h, pauseCard, "BtnResume", new Vector2(-315f, -28f), Palette.Green, "RESUME", "play", nameof(GameController.BTNResume), "Escape", width: 200f);
+        // P resumes too, from the same panel.
+        var resumeKey = Rect(e, pauseCard, "QuickResumeKey", TopLeft, Vector2.Zero, Vector2.Zero).Add<UiButton>(b => b.HotKey = "Pause");
+        h.MissionButtons.Add((resumeKey, nameof(GameController.BTNResume), null));
+        h.HandlerButtons.Add((resume, nameof(UIHandler.PauseResume), false));
+        h.HandlerButtons.Add((resumeKey, nameof(UIHandler.PauseResume), false));
         PanelButton(e, h, pauseCard, "BtnRestart", new Vector2(-105f, -28f), Palette.Blue, "RESTART", "retry", nameof(GameController.BTNRetry), "Retry", width: 200f);
         var helpButton = Button(e, pauseCard, "BtnHelp", Bottom, new Vector2(105f, -28f), new Vector2(200f, 72f), Palette.Gold, "HELP", "help", null, null,
             labelColor: Palette.Ink, hotKey: "Help", fontSize: 26f, pivot: Bottom);
         PanelButton(e, h, pauseCard, "BtnHome", new Vector2(315f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), width: 200f);
-        h.Help = HelpPanel(e, h.Panels);
-        var helpSwitch = helpButton.Owner.Add<PanelSwitch>(s => s.Target = h.Help);
-        helpButton.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Open));
 
-        // The HUD's own windows.
-        var (pw, pwCard) = Window(e, h.Panels, "pausWindow", WindowSize, "TAKE A BREATH");
-        h.PausWindow = pw;
-        Text(e, pwCard, "Note", "Quick pause: the city holds its breath.", Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 28f, Palette.Muted);
-        PanelButton(e, h, pwCard, "BtnResume", new Vector2(0f, -28f), Palette.Green, "RESUME", "play", nameof(GuiControl.Pause), "Pause", false, hud: true);
-
+        // The HUD's own result windows.
         var (upw, upwCard) = Window(e, h.Panels, "upWind", WindowSize, "MISSION ACCOMPLISHED");
         h.UpWind = upw;
         Stars(e, upwCard);
@@ -138,17 +195,24 @@ public static partial class MainScene
         var (rw, rwCard) = Window(e, h.Panels, "rateWind", WindowSize, "ENJOYING MOTORCADE?");
         h.RateWind = rw;
         Text(e, rwCard, "Note", "The President has landed safely. Would you rate the game?", Center, new Vector2(0f, -20f), new Vector2(620f, 80f), 28f, Palette.Text);
-        PanelButton(e, h, rwCard, "BtnRate", new Vector2(-120f, -28f), Palette.Gold, "RATE", "star", nameof(GameController.RateUs));
+        var rate = PanelButton(e, h, rwCard, "BtnRate", new Vector2(-120f, -28f), Palette.Gold, "RATE", "star", nameof(GameController.RateUs));
+        h.HandlerButtons.Add((rate, nameof(UIHandler.OpenURL), ScreenAddresses.Current.StorePage));
         PanelButton(e, h, rwCard, "BtnNext", new Vector2(120f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
 
-        // The companion panel that comes with the HUD's windows, drawn over their dimmer below the card.
+        // The companion panel that comes with the pause panel and the result windows, drawn over their dimmer below the card.
         var native = Image(e, h.Panels, "nativePnl", Bottom, new Vector2(0f, -18f), new Vector2(660f, 96f), Palette.Panel, 18f, blocks: false, pivot: Bottom);
         native.Outline = 2f; native.OutlineColor = Palette.Blue;
-        Icon(e, native.Owner, "Icon", "heli", Left, new Vector2(52f, 0f), 58f, Palette.Gold);
-        Text(e, native.Owner, "Tip", "Tip: line up with the pad's heading and the helicopter settles by itself.", Left, new Vector2(100f, 0f),
-            new Vector2(540f, 80f), 21f, Palette.Text, TextAlign.Left, pivot: Left);
+        Icon(e, native.Owner, "Icon", "help", Left, new Vector2(52f, 0f), 58f, Palette.Gold);
+        h.Tip = Text(e, native.Owner, "Tip", "", Left, new Vector2(100f, 0f), new Vector2(540f, 80f), 21f, Palette.Text, TextAlign.Left, rich: true, pivot: Left);
         h.NativePanel = native.Owner;
         h.NativePanel.SetActive(false);
+
+        // The help panel comes last, so it covers the companion panel as well. Leaving the pause closes it too.
+        h.Help = HelpPanel(e, h.Panels);
+        var helpSwitch = helpButton.Owner.Add<PanelSwitch>(s => s.Target = h.Help);
+        helpButton.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Open));
+        resume.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Close));
+        resumeKey.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Close));
     }
 
     private static void Stars(GameEngine e, SceneObject card)
@@ -177,11 +241,12 @@ public static partial class MainScene
         return help;
     }
 
-    /// <summary>Binds the panels' buttons to the mission controller's and the HUD's operations by name.</summary>
-    private static void WireButtons(Hud h, GameController gc)
+    /// <summary>Binds the panels' buttons to the mission controller's, the HUD's and the panel UI handler's operations by name, in that order.</summary>
+    private static void WireButtons(Hud h, GameController gc, UIHandler handler)
     {
         var gui = h.Canvas.Get<GuiControl>()!;
         foreach (var (b, op, arg) in h.MissionButtons) b.OnClick.Bind(gc, op, arg);
         foreach (var (b, op, arg) in h.HudButtons) b.OnClick.Bind(gui, op, arg);
+        foreach (var (b, op, arg) in h.HandlerButtons) b.OnClick.Bind(handler, op, arg);
     }
 }

@@ -8,6 +8,7 @@ using Motorcade.Helicopter;
 using Motorcade.Mission;
 using Motorcade.Platform.Vehicles;
 using Motorcade.Route;
+using Motorcade.Screens;
 
 namespace Motorcade.Scenes;
 
@@ -44,6 +45,13 @@ public static partial class MainScene
         return new Choice(level, vehicle, Progress.PlayerData.GetLevelIndex());
     }
 
+    /// <summary>
+    /// The per-level tables that the mission reads at the stored level index (the drop-off spots, the briefing
+    /// records) hold the played level's entry there. A stored index that names no level of the game gets no
+    /// entry: the tables stay small and the readers report the missing entry.
+    /// </summary>
+    internal static bool StoredLevelFits(int storedLevel) => storedLevel >= 0 && storedLevel < LevelSelectionScene.LevelCount;
+
     /// <summary>Builds the mission scene.</summary>
     public static void Build(GameEngine e)
     {
@@ -56,8 +64,10 @@ public static partial class MainScene
         parts.HeliSound.Add<AudioSource>(s => { s.Clip = GameSounds.Rotor; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.35f; });
         parts.HeliSound.SetActive(false);
         var controller = e.CreateObject("GameController");
-        // The mission music is the first audio source of the controller's object: the HUD stops it at a result.
-        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.45f; });
+        // The mission music is the first audio source of the controller's object: the HUD stops it at a result,
+        // and the panel UI handler finds it by the tag and keeps its volume on the pause panel's music slider.
+        controller.Tag = Tags.SoundManager;
+        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = PrefKeys.SoundDefault; });
         var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
         var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
         var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
@@ -69,8 +79,10 @@ public static partial class MainScene
         Ambient(e, parts);
 
         // The drop-off of the level to be played sits at the stored level index, where boarding looks for it.
-        var drops = new SceneObject?[Math.Max(choice.StoredLevel + 1, 1)];
-        if (choice.StoredLevel >= 0) drops[choice.StoredLevel] = parts.DropOffs[choice.Level];
+        bool storedFits = StoredLevelFits(choice.StoredLevel);
+        if (!storedFits) Log.Error($"stored level index {choice.StoredLevel} names no level; the mission's per-level tables hold no entry for it");
+        var drops = new SceneObject?[storedFits ? choice.StoredLevel + 1 : 1];
+        if (storedFits) drops[choice.StoredLevel] = parts.DropOffs[choice.Level];
 
         var hud = parts.Hud;
         var players = new GameController.PlayerData[parts.Vehicles.Count];
@@ -118,7 +130,8 @@ public static partial class MainScene
         hud.Canvas.Add<GuiControl>(g =>
         {
             g.btn_Sound = GameSounds.Click;
-            g.pausWindow = hud.PausWindow;
+            // The HUD's quick pause opens the one pause panel of the scene.
+            g.pausWindow = hud.Pause;
             g.upWind = hud.UpWind;
             g.failWind = hud.FailWind;
             g.rateWind = hud.RateWind;
@@ -128,10 +141,21 @@ public static partial class MainScene
             g._heliJoystick = hud.HeliJoystick;
             g.timeAloted = new int[MissionLevels.All.Count];
         });
-        WireButtons(hud, gc);
+        var handler = PanelUi(e, hud, choice, storedFits);
+        WireButtons(hud, gc, handler);
         hud.Reward.Text = $"+{gc.levelcopletescore} COINS";
         hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
+        hud.Panels.Add<MissionWindows>(w => { w.ResultWindows = hud.ResultWindows; w.InPlayHud = hud.MainUI; });
+
+        // The covering panel lies behind the briefing while the level settles, hiding the world and the HUD;
+        // it goes by itself after a few seconds, or when the player starts the mission.
+        var cover = LoadingCover.Build(e, "Getting the motorcade ready", CoverSortOrder, captionAtBottom: true);
+        var lift = cover.Add<PanelSwitch>(s => s.Target = cover);
+        hud.Start.OnClick.Bind(lift, nameof(PanelSwitch.Close));
     }
+
+    /// <summary>The covering panel's place: over the HUD and the vehicles' controls, under the panels and windows.</summary>
+    internal const int CoverSortOrder = 15;
 
     private static void Sky(GameEngine e)
     {
