@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Numerics;
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Engine.Audio;
+using Motorcade.Engine.UI;
+using Motorcade.Mission;
+using Motorcade.Progress;
+using Motorcade.Scenes;
+using Motorcade.Screens;
+using Motorcade.Tests.Mission;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Screens;
+
+/// <summary>
+/// The panel UI handler and the covering panel in the real mission scene: one briefing, one pause panel, one
+/// result window at a time, the music slider, the bonus for trying, and the cover that goes by itself.
+/// </summary>
+public sealed class UIHandlerInMissionTests : IDisposable
+{
+    private readonly GameEngine _e;
+    private readonly MissionDriver _d;
+
+    public UIHandlerInMissionTests()
+    {
+        Log.WriteToStandardError = false;
+        PlayerData.ResetStatics();
+        _e = new GameEngine();
+        _e.Scenes.Register(SceneNames.MainScene, MainScene.Build);
+        _e.Scenes.Register(SceneNames.LevelSelection, _ => { });
+        _e.Scenes.Register(SceneNames.MainMenu, _ => { });
+        _d = new MissionDriver(_e);
+    }
+
+    public void Dispose()
+    {
+        PlayerData.ResetStatics();
+        _e.Dispose();
+    }
+
+    private void Start(int level, int vehicle, int? storedLevel = null)
+    {
+        _e.Preferences.SetInt(PrefKeys.CurrentLevel, level + 1);
+        _e.Preferences.SetInt(PrefKeys.PlayerIndex, vehicle);
+        if (storedLevel is { } s) _e.Preferences.SetInt(PrefKeys.LevelIndex, s);
+        _e.LoadSceneNow(SceneNames.MainScene);
+        _e.Steps(3);
+    }
+
+    private static UIHandler Handler => UIHandler.ins!;
+    private static GameController Gc => GameController.ins!;
+
+    /// <summary>The names of the windows (full-screen panels that take the pointer) shown on the panel canvas.</summary>
+    private List<string> OpenWindows()
+    {
+        var panels = _e.Find("Panels")!;
+        var open = new List<string>();
+        for (int i = 0; i < panels.Transform.ChildCount; i++)
+        {
+            var w = panels.Transform.GetChild(i).Owner;
+            if (w.ActiveSelf && w.Get<UiImage>() is { BlocksPointer: true }) open.Add(w.Name);
+        }
+        return open;
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(0, 0, null, true)]
+    [InlineData(1, 3, null, false)]
+    [InlineData(2, 5, null, false)]
+    [InlineData(2, 5, 2, true)]
+    [InlineData(3, 7, null, false)]
+    public void Briefing_ShowsOnce_WithThePlayedLevelsNumberPictureAndSummary(int level, int vehicle, int? storedLevel, bool handlerNumbers)
+    {
+        using var log = new TestEngines.LogCapture();
+        Start(level, vehicle, storedLevel);
+        var handlers = new List<UIHandler>();
+        _e.FindAllBehaviours(handlers, includeInactive: true);
+        Assert.Single(handlers);
+        Assert.Same(Gc.instructionpnl, Handler.instructionPanel);
+        Assert.Equal(["instructionpnl"], OpenWindows());
+        Assert.Equal(1, Handler.instructionTween!.PlayCount);
+
+        var spec = MissionLevels.All[level];
+        var badge = _e.Find("LevelNumber")!.Get<UiText>()!;
+        Assert.Equal(Number(level + 1), badge.Text);
+        // The handler numbers the briefing only where its stored level index names the played level.
+        Assert.Equal(handlerNumbers, Handler.levelNumber_txt == badge);
+        Assert.Equal(MainScene.BriefingSummary(spec), Handler.instruction_txt!.Text);
+        Assert.True(Handler.instruction_txt.RichText);
+        Assert.Contains(Number(spec.Route.Length), RichText.PlainText(Handler.instruction_txt.Text), StringComparison.Ordinal);
+        Assert.Equal(spec.Kind == VehicleKind.Helicopter ? "heli" : "car", Handler.levelDemoImage!.Icon);
+        Assert.Equal(spec.Instruction, Gc.txtinst!.Text);
+        Assert.False(Handler.nativePnl!.ActiveSelf);
+        Assert.False(log.Any("no instruction record"));
+
+        _d.Press("Submit");
+        Assert.Empty(OpenWindows());
+        Assert.True(Gc.m_IsGameStarted);
+        Assert.Equal(1, Handler.instructionTween.PlayCount);
+        Assert.Equal(0, _e.FaultCount);
+    }
+
+    [Fact]
+    public void Briefing_ForAStoredLevelIndexThatNamesNoLevel_KeepsThePlayedNumberAndReportsTheMissingRecord()
+    {
+        using var log = new TestEngines.LogCapture();
+        Start(0, 0, storedLevel: 1_000_000);
+        Assert.Equal("1", _e.Find("LevelNumber")!.Get<UiText>()!.Text);
+        Assert.Null(Handler.levelNumber_txt);
+        Assert.True(log.Any("no instruction record for level index 1000000"));
+        Assert.Single(Gc.dropParking);
+        Assert.Equal(0, _e.FaultCount);
+    }
+
+    /// <summary>Escape (the mission's pause) and P (the HUD's quick pause) open the same one pause panel, and close it.</summary>
+    [Theory]
+    [InlineData("Escape", 0f)]
+    [InlineData("Pause", GuiControl.PauseTimeScale)]
+    public void Pause_OpensExactlyOnePausePanel_WithTheCompanion_AndTheSameKeyResumes(string key, float scale)
+    {
+        Start(1, 0);
+        _d.Press("Submit");
+        _d.Press(key);
+        Assert.Equal(["pnlpause"], OpenWindows());
+        Assert.Same(Gc.pnlpause, Handler.pausePanel);
+        Assert.True(Handler.nativePnl!.ActiveSelf);
+        Assert.Equal(1, Handler.pauseTween!.PlayCount);
+        Assert.Equal(scale, _e.Time.Scale);
+
+        _d.Press("Escape");
+        Assert.Empty(OpenWindows());
+        Assert.False(Handler.nativePnl.ActiveSelf);
+        Assert.Equal(1f, _e.Time.Scale);
+        Assert.Equal(1f, _e.Audio.Volume);
+
+        // The help panel lies over the pause panel; P resumes from there and leaves both.
+        _d.Press(key);
+        _d.Press("Help");
+        Assert.Equal(["pnlpause", "HelpPanel"], OpenWindows());
+        _d.Press("Pause");
+        Assert.Empty(OpenWindows());
+        Assert.Equal(1f, _e.Time.Scale);
+        Assert.Equal(2, Handler.pauseTween.PlayCount);
+    }
+
+    [Fact]
+    public void PauseButton_ClickedWithThePointer_OpensOnePausePanel_ResumeClosesIt()
+    {
+        Start(1, 0);
+        _d.Press("Submit");
+        _e.ClickWithPointer("BtnPause", "mainUIPanel");
+        Assert.Equal(["pnlpause"], OpenWindows());
+        _e.ClickWithPointer("BtnResume", "pnlpause");
+        Assert.Empty(OpenWindows());
+        Assert.Equal(1f, _e.Time.Scale);
+    }
+
+    [Fact]
+    public void MusicSlider_OnThePausePanel_StartsAtTheStoredSound_SetsTheMusicAndStoresIt()
+    {
+        _e.Preferences.SetFloat(PrefKeys.Sound, 0.3f);
+        Start(1, 0);
+        var music = Gc.Get<AudioSource>()!;
+        Assert.Same(music, Handler.MusicSource);
+        Assert.Equal(0.3f, music.Volume, 5);
+        _d.Press("Submit");
+        _d.Press("Escape");
+        var slider = Handler.Sound_slider!;
+        Assert.Equal(0.3f, slider.Value, 5);
+        Assert.True(slider.IsActiveAndEnabled);
+
+        _e.SettleTweens();
+        _e.Ui.Layout();
+        var r = slider.Rect!.ScreenRect;
+        var pointer = _e.Pointer();
+        pointer.Position = new Vector2(r.X + r.Width * 0.75f, r.Center.Y);
+        pointer.Held = true;
+        _e.Steps(2);
+        pointer.Held = false;
+        _e.Step(TestEngines.Frame);
+        Assert.InRange(slider.Value, 0.7f, 0.8f);
+        Assert.Equal(slider.Value, _e.Preferences.GetFloat(PrefKeys.Sound), 5);
+        Assert.Equal(slider.Value, music.Volume, 5);
+    }
+
+    [Fact]
+    public void LevelFailed_HidesTheHud_CollectPaysTheBonusOnce_AndTheNextStartShowsTheBalance()
+    {
+        _e.Currency.SetBalance(CurrencyNames.Currency, 40);
+        Start(1, 0);
+        Assert.Equal("40", Handler.totalScore_txt!.Text);
+        _d.Press("Submit");
+        Gc.m_GameTime = 0.5f;
+        _d.Until(() => MissionDriver.Shown(Gc.levelfailpnl), 120, "failed by time");
+        _e.Step(TestEngines.Frame);
+        Assert.Equal(["levelfailpnl"], OpenWindows());
+        Assert.False(Handler.mainUIPanel!.ActiveSelf);
+        // With the HUD hidden, neither pause key reaches the pause panel.
+        _d.Press("Pause");
+        Assert.Equal(["levelfailpnl"], OpenWindows());
+
+        _d.Press("Submit");
+        int reward = Handler.LastFailReward;
+        Assert.InRange(reward, UIHandler.FailRewardMin, UIHandler.FailRewardEnd - 1);
+        Assert.Equal(40 + reward, _e.Currency.GetBalance(CurrencyNames.Currency));
+        Assert.Equal(Number(reward), Handler.failScore_txt!.Text);
+        Assert.True(Handler.failScore_txt.IsActiveAndEnabled);
+        Assert.Equal(["levelfailpnl"], OpenWindows());
+        Assert.True(Handler.nativePnl!.ActiveSelf);
+        Assert.Equal(2, Handler.failTween!.PlayCount);
+        // The button is gone with its first press: Enter pays nothing more.
+        _d.Press("Submit");
+        Assert.Equal(40 + reward, _e.Currency.GetBalance(CurrencyNames.Currency));
+
+        _d.Press("Retry");
+        _e.Steps(2);
+        Assert.Equal(Number(40 + reward), Handler.totalScore_txt!.Text);
+        Assert.Equal(["instructionpnl"], OpenWindows());
+    }
+
+    [Fact]
+    public void ACrashWindowThenATimeOut_ShowOnlyTheLaterResultWindow()
+    {
+        Start(3, 7);
+        _d.Press("Submit");
+        GuiControl.ins!.ResultStats(false);
+        _e.Step(TestEngines.Frame);
+        Assert.Equal(["failWind"], OpenWindows());
+        Assert.False(Handler.mainUIPanel!.ActiveSelf);
+        Gc.LevelFail();
+        _e.Step(TestEngines.Frame);
+        Assert.Equal(["levelfailpnl"], OpenWindows());
+    }
+
+    [Fact]
+    public void Cover_LiesBetweenTheHudAndThePanels_AndRemovesItselfAfterSevenSeconds()
+    {
+        Start(0, 0);
+        var cover = _e.Find("LoadingCover")!;
+        int sort = cover.Get<UiCanvas>()!.SortOrder;
+        Assert.InRange(sort, _e.Find("Controls")!.Get<UiCanvas>()!.SortOrder + 1, _e.Find("Panels")!.Get<UiCanvas>()!.SortOrder - 1);
+        // The briefing's start button lies above the cover and takes the pointer.
+        _e.Ui.Layout();
+        var start = _e.Button("BtnStart", "instructionpnl");
+        _e.SettleTweens();
+        _e.Ui.Layout();
+        Assert.Same(start, _e.Ui.HitTest(start.Rect!.ScreenRect.Center));
+        _e.StepUntil(() => _e.Time.Now >= loadingPanel.ShowSeconds - 0.1f, 600, "6.9 s");
+        Assert.True(cover.IsLive());
+        _e.StepUntil(() => !cover.IsLive(), 30, "the cover's removal");
+        Assert.True(Gc.instructionpnl!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Cover_IsLiftedWhenTheMissionStarts()
+    {
+        Start(0, 0);
+        var cover = _e.Find("LoadingCover")!;
+        _e.ClickWithPointer("BtnStart", "instructionpnl");
+        Assert.False(cover.ActiveSelf);
+        Assert.True(Gc.m_IsGameStarted);
+    }
+}
