@@ -114,6 +114,37 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain(px, c => c.R > 200 && c.G < 80);
     }
 
+    /// <summary>Notes the bytes allocated over 60 frames once 3 s of game time have passed, then quits.</summary>
+    private sealed class AllocationProbe : Behaviour
+    {
+        public long StartFrame = -1, Before, After;
+        protected override void OnFrame()
+        {
+            if (StartFrame < 0 && Time.Now >= 3.0) { StartFrame = Time.FrameCount; Before = GC.GetAllocatedBytesForCurrentThread(); }
+            else if (StartFrame >= 0 && Time.FrameCount == StartFrame + 60) { After = GC.GetAllocatedBytesForCurrentThread(); Engine.Quit(); }
+        }
+    }
+
+    [Fact]
+    public void WindowFrames_InSteadyState_AllocateNothing()
+    {
+        if (!DisplayAvailable()) return;
+        AllocationProbe? probe = null;
+        using var engine = TestEngines.WithScene(e =>
+        {
+            RenderTestScene.Build(e);
+            probe = e.CreateObject("probe").Add<AllocationProbe>();
+        });
+
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, FrameLimit = 100_000, ErrorOutput = TextWriter.Null });
+
+        Assert.Equal(RaylibHost.ExitOk, code);
+        Assert.True(probe!.After > 0, "the probe never finished its sixty frames");
+        // Sixty whole frames of the window loop once the particles have filled their arrays (3 s is twice
+        // their longest life): input, the engine's frame, drawing with shadows and particles, the UI.
+        Assert.Equal(0, probe.After - probe.Before);
+    }
+
     private sealed class QuitAt : Behaviour
     {
         public int Frame;
