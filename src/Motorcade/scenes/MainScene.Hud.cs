@@ -143,9 +143,9 @@ public static partial class MainScene
         h.LevelFailedTween = CardTween(fail, onShow: true);
         Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
         var rewardRow = Rect(e, failCard, "BonusReward", Center, new Vector2(0f, 18f), new Vector2(520f, 70f));
-        Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(60f, 0f), 56f, BonusSilver);
-        h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(100f, 0f), new Vector2(120f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
-        Text(e, rewardRow, "Label", "bonus for trying", Left, new Vector2(222f, 2f), new Vector2(290f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
+        Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(92f, 0f), 56f, BonusSilver);
+        h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(130f, 0f), new Vector2(84f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
+        Text(e, rewardRow, "Label", "bonus for trying", Left, new Vector2(216f, 2f), new Vector2(290f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
         rewardRow.SetActive(false);
         var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 18f), new Vector2(340f, 66f), Palette.Gold, "COLLECT BONUS", "coin", null, null,
             labelColor: Palette.Ink, fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);

@@ -6,13 +6,15 @@ namespace Motorcade.Scenes;
 /// Keeps the mission scene's windows to one outcome at a time. The mission controller and the HUD each open
 /// their own result windows (a crash shows the HUD's failure window while the countdown may still run out and
 /// open the controller's), so of these windows only the one opened last stays shown. While a result window is
-/// up, the in-play HUD is hidden, as the panel UI handler hides it for its results: its pause button and quick
-/// pause key cannot open the pause panel over an outcome. Runs after the frame's steps, before drawing.
+/// up, the in-play HUD and the vehicles' controls are hidden, as the panel UI handler hides them for its results:
+/// the pause button and the quick pause key cannot open the pause panel over an outcome. Runs after the frame's
+/// steps, before drawing.
 /// </summary>
 public sealed class MissionWindows : Behaviour
 {
     public SceneObject?[] ResultWindows = [];
-    public SceneObject? InPlayHud;
+    /// <summary>The in-play HUD and the control overlays, hidden while an outcome is shown.</summary>
+    public SceneObject?[] InPlay = [];
 
     private bool[] _shown = [];
 
@@ -30,7 +32,8 @@ public sealed class MissionWindows : Behaviour
             _shown[i] = IsShown(windows[i]);
             any |= _shown[i];
         }
-        if (any) InPlayHud.OrNone()?.SetActive(false);
+        if (!any) return;
+        for (int i = 0; i < InPlay.Length; i++) InPlay[i].OrNone()?.SetActive(false);
     }
 
     private static bool IsShown(SceneObject? window) => window.IsLive() && window!.ActiveSelf;

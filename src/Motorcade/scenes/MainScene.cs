@@ -145,7 +145,7 @@ public static partial class MainScene
         WireButtons(hud, gc, handler);
         hud.Reward.Text = $"+{gc.levelcopletescore} COINS";
         hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
-        hud.Panels.Add<MissionWindows>(w => { w.ResultWindows = hud.ResultWindows; w.InPlayHud = hud.MainUI; });
+        hud.Panels.Add<MissionWindows>(w => { w.ResultWindows = hud.ResultWindows; w.InPlay = [hud.MainUI, hud.HeliControls, hud.LemoControls]; });
 
         // The covering panel lies behind the briefing while the level settles, hiding the world and the HUD;
         // it goes by itself after a few seconds, or when the player starts the mission.
