@@ -198,6 +198,7 @@ public sealed class UIHandlerInMissionTests : IDisposable
         _e.Step(TestEngines.Frame);
         Assert.Equal(["levelfailpnl"], OpenWindows());
         Assert.False(Handler.mainUIPanel!.ActiveSelf);
+        Assert.False(Gc.lemoControls!.ActiveSelf);
         // With the HUD hidden, neither pause key reaches the pause panel.
         _d.Press("Pause");
         Assert.Equal(["levelfailpnl"], OpenWindows());
@@ -248,8 +249,13 @@ public sealed class UIHandlerInMissionTests : IDisposable
         _e.SettleTweens();
         _e.Ui.Layout();
         Assert.Same(start, _e.Ui.HitTest(start.Rect!.ScreenRect.Center));
+        var backdrop = cover.FindChild("Cover")!.Get<UiImage>()!;
+        _e.StepUntil(() => _e.Time.Now >= loadingPanel.ShowSeconds - 1f, 600, "6 s");
+        Assert.Equal(255, backdrop.Color.A);
+        // It fades out over its last moments, so the city appears smoothly behind the briefing.
         _e.StepUntil(() => _e.Time.Now >= loadingPanel.ShowSeconds - 0.1f, 600, "6.9 s");
         Assert.True(cover.IsLive());
+        Assert.InRange(backdrop.Color.A, 1, 80);
         _e.StepUntil(() => !cover.IsLive(), 30, "the cover's removal");
         Assert.True(Gc.instructionpnl!.ActiveSelf);
     }
@@ -262,5 +268,104 @@ public sealed class UIHandlerInMissionTests : IDisposable
         _e.ClickWithPointer("BtnStart", "instructionpnl");
         Assert.False(cover.ActiveSelf);
         Assert.True(Gc.m_IsGameStarted);
+    }
+}
+
+/// <summary>
+/// The mission scene's panels in the real window (hidden): the briefing over the cover, the pause panel with
+/// its music slider and companion, and the failure window with the bonus collected. Set MOTORCADE_MISSION_SHOTS
+/// to a folder to keep the pictures.
+/// </summary>
+public sealed class MissionPanelsLookTests : IDisposable
+{
+    private readonly string _folder;
+    private readonly bool _keep;
+
+    public MissionPanelsLookTests()
+    {
+        var keep = Environment.GetEnvironmentVariable("MOTORCADE_MISSION_SHOTS");
+        _keep = !string.IsNullOrEmpty(keep);
+        _folder = _keep ? keep! : Path.Combine(Path.GetTempPath(), "motorcade-panels-looks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose()
+    {
+        if (_keep) return;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static float Share(string png, Func<Raylib_cs.Color, bool> match)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            unsafe
+            {
+                var colors = Raylib_cs.Raylib.LoadImageColors(image);
+                try
+                {
+                    int n = image.Width * image.Height, hits = 0;
+                    for (int i = 0; i < n; i++) if (match(colors[i])) hits++;
+                    return hits / (float)n;
+                }
+                finally { Raylib_cs.Raylib.UnloadImageColors(colors); }
+            }
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    private static bool Gold(Raylib_cs.Color c) => c.R > 220 && c.G > 160 && c.G < 215 && c.B < 80;
+    private static bool Silver(Raylib_cs.Color c) => c.R > 180 && c.R < 225 && c.B > 210 && c.B - c.R > 12 && c.B - c.R < 40;
+
+    [Fact]
+    public void BriefingPauseAndFailure_InTheWindow()
+    {
+        string? problem = VirtualDisplay.EnsureForThisProcess() ?? Motorcade.Engine.Raylib.RaylibHost.DisplayProblem();
+        Assert.True(problem is null, $"the window test needs a display ({problem})");
+        using var e = MainSceneTests.Mission(1, 2);
+        Exception? failure = null;
+        var options = new Motorcade.Engine.Raylib.HostOptions
+        {
+            Hidden = true, InputDevice = false, AudioDevice = false, VSync = false, FrameLimit = 1,
+            WindowOpened = en =>
+            {
+                var renderer = en.Renderer;
+                en.Renderer = null;
+                string Shot(string name)
+                {
+                    en.Renderer = renderer;
+                    Raylib_cs.Raylib.BeginDrawing();
+                    en.Step(TestEngines.Frame);
+                    string path = Path.Combine(_folder, $"panels-{name}.png");
+                    Assert.True(Motorcade.Engine.Raylib.Screenshots.Save(path, out string? why), why);
+                    Raylib_cs.Raylib.EndDrawing();
+                    en.Renderer = null;
+                    return path;
+                }
+                try
+                {
+                    var d = new MissionDriver(en);
+                    en.Steps(30);
+                    Assert.True(Share(Shot("briefing"), Gold) > 0.01f, "the briefing's title band, level number and picture");
+                    d.Press("Submit");
+                    en.Steps(30);
+                    d.Press("Escape");
+                    en.Steps(30);
+                    Assert.True(Share(Shot("paused"), Gold) > 0.008f, "the pause panel's title band and music slider");
+                    d.Press("Escape");
+                    d.Gc.m_GameTime = 0.2f;
+                    d.Until(() => MissionDriver.Shown(d.Gc.levelfailpnl), 60, "failed by time");
+                    en.Steps(30);
+                    Shot("failed");
+                    d.Press("Submit");
+                    en.Steps(30);
+                    Assert.True(Share(Shot("failed-collected"), Silver) > 0.001f, "the bonus for trying");
+                }
+                catch (Exception x) { failure = x; }
+            },
+        };
+        Assert.Equal(Motorcade.Engine.Raylib.RaylibHost.ExitOk, Motorcade.Engine.Raylib.RaylibHost.Run(e, options));
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
     }
 }
