@@ -6,61 +6,46 @@ using RL = Raylib_cs.Raylib;
 namespace Motorcade.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's render world into the open window: the sky, every mesh renderer through one small lit
-/// and fogged shader with instancing (one draw call per mesh and material kind), the live particles as soft
-/// camera-facing quads, then the UI. Without a camera it paints the sky gradient and the UI only.
-/// Needs an open window; after the first frames a frame allocates no managed memory.
+/// Draws the engine's render world into the open window: the sun's shadow map, every mesh renderer through
+/// one small lit and fogged shader with instancing (one draw call per mesh and material kind), the sky behind
+/// them, then glass and the live particles as soft camera-facing quads, then the UI. Without a camera it
+/// paints the sky gradient and the UI only. Needs an open window; after the first frames a frame allocates
+/// no managed memory.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const int KindLit = 0, KindEmissive = 1;
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader _scene;
+    private readonly SceneProgram _plain;
+    private readonly SceneProgram? _shadowed;
+    private readonly ShadowMap? _shadows;
     private readonly Shader _sky;
     private readonly Shader _particles;
-    private Material _material;
     private Material _particleMaterial;
     private readonly GpuMeshes _meshes = new();
     private readonly RenderQueue _queue = new();
-    private readonly int _locSunDirection, _locSunColor, _locAmbient, _locSkyColor, _locFogColor, _locFogRange, _locCamera, _locKind;
-    private readonly int _locLightMatrix, _locShadowsOn, _locShadowTexel, _locShadowBias, _locShadowOffset;
-    private readonly ShadowMap? _shadows;
     private readonly int _locParticleFog, _locParticleFogRange, _locParticleCamera;
     private readonly int _locSkyResolution, _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySun, _locSkySunColor;
     private bool _disposed;
 
     /// <summary>Compiles the shaders; needs the window's graphics context.</summary>
     /// <exception cref="InvalidOperationException">A shader did not compile or link.</exception>
-    public unsafe RaylibRenderer()
+    public RaylibRenderer()
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
-        _scene = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
+        _plain = new SceneProgram(shadows: false);
         _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _particles = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.ParticleFragment);
-        if (!Compiled(_scene) || !Compiled(_sky) || !Compiled(_particles))
+        if (!SceneProgram.Compiled(_sky) || !SceneProgram.Compiled(_particles) || !SceneProgram.BindInstances(_particles))
         {
             UnloadShaders();
-            throw new InvalidOperationException("the scene shaders did not compile (the game needs OpenGL 3.3)");
-        }
-        if (!BindInstances(_scene) || !BindInstances(_particles))
-        {
-            UnloadShaders();
-            throw new InvalidOperationException("the scene shader lost its instance attribute");
+            _plain.Dispose();
+            throw new InvalidOperationException("the sky or particle shader did not compile (the game needs OpenGL 3.3)");
         }
 
-        _locSunDirection = RL.GetShaderLocation(_scene, "sunDirection");
-        _locSunColor = RL.GetShaderLocation(_scene, "sunColor");
-        _locAmbient = RL.GetShaderLocation(_scene, "ambientColor");
-        _locSkyColor = RL.GetShaderLocation(_scene, "skyColor");
-        _locFogColor = RL.GetShaderLocation(_scene, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_scene, "fogRange");
-        _locCamera = RL.GetShaderLocation(_scene, "cameraPosition");
-        _locKind = RL.GetShaderLocation(_scene, "materialKind");
         _locParticleFog = RL.GetShaderLocation(_particles, "fogColor");
         _locParticleFogRange = RL.GetShaderLocation(_particles, "fogRange");
         _locParticleCamera = RL.GetShaderLocation(_particles, "cameraPosition");
-
         _locSkyResolution = RL.GetShaderLocation(_sky, "resolution");
         _locSkyRight = RL.GetShaderLocation(_sky, "cameraRight");
         _locSkyUp = RL.GetShaderLocation(_sky, "cameraUp");
@@ -71,65 +56,51 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locSkyFog = RL.GetShaderLocation(_sky, "fogColor");
         _locSkySun = RL.GetShaderLocation(_sky, "sunDirection");
         _locSkySunColor = RL.GetShaderLocation(_sky, "sunColor");
+        _particleMaterial = RL.LoadMaterialDefault();
+        _particleMaterial.Shader = _particles;
 
-        _locLightMatrix = RL.GetShaderLocation(_scene, "lightMatrix");
-        _locShadowsOn = RL.GetShaderLocation(_scene, "shadowsOn");
-        _locShadowTexel = RL.GetShaderLocation(_scene, "shadowTexel");
-        _locShadowBias = RL.GetShaderLocation(_scene, "shadowBias");
-        _locShadowOffset = RL.GetShaderLocation(_scene, "shadowNormalOffset");
-
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _scene;
         try
         {
             _shadows = new ShadowMap();
-            // The material's first map is bound to the scene shader's shadow sampler on every draw.
-            _scene.Locs[(int)ShaderLocationIndex.MapAlbedo] = RL.GetShaderLocation(_scene, "shadowMap");
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadows.Texture;
+            _shadowed = new SceneProgram(shadows: true);
+            _shadowed.UseShadowMap(_shadows.Texture);
         }
         catch (InvalidOperationException e)
         {
+            _shadows?.Dispose();
             _shadows = null;
+            _shadowed = null;
             Log.Error($"drawing without shadows: {e.Message}");
         }
-        _particleMaterial = RL.LoadMaterialDefault();
-        _particleMaterial.Shader = _particles;
-    }
-
-    private static bool Compiled(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
-
-    /// <summary>Instanced drawing sends each instance's matrix to the attribute found at the model-matrix slot.</summary>
-    internal static unsafe bool BindInstances(Shader shader)
-    {
-        int location = RL.GetShaderLocationAttrib(shader, "instanceTransform");
-        if (location < 0) return false;
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = location;
-        return true;
     }
 
     /// <summary>Whether the UI is painted over the 3D picture.</summary>
     public bool DrawUi { get; set; } = true;
 
-    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    /// <summary>Draw calls of the last frame's 3D pass (the shadow map's not counted).</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Mesh instances drawn in the last frame (particles included).</summary>
     public int InstancesDrawn { get; private set; }
 
     /// <summary>Instances drawn into the shadow map in the last frame (0 without shadows).</summary>
-    public int ShadowCasters => _shadows?.Casters ?? 0;
+    public int ShadowCasters { get; private set; }
+
+    /// <summary>Whether sun shadows can be drawn here (the driver gave a depth texture).</summary>
+    public bool ShadowsAvailable => _shadows is not null;
 
     /// <summary>The batches of the last frame.</summary>
     public RenderQueue Queue => _queue;
 
     public void Render(GameEngine engine)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(RaylibRenderer));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var settings = engine.Rendering.Settings;
         int width = Math.Max(1, RL.GetRenderWidth()), height = Math.Max(1, RL.GetRenderHeight());
         RL.ClearBackground(ToColor(settings.ClearColor));
         DrawCalls = 0;
         InstancesDrawn = 0;
+        ShadowCasters = 0;
 
         var camera = engine.Rendering.CurrentCamera;
         if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
@@ -146,12 +117,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float aspect = width / (float)height;
         var view = RenderMath.ViewMatrix(position, rotation);
         var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
-        var viewProjection = view * projection;
-        _queue.Build(world, position, rotation, viewProjection);
+        _queue.Build(world, position, rotation, view * projection);
 
-        bool shadows = settings.Shadows && _shadows is not null;
-        if (!shadows && _shadows is not null) _shadows.Skip();
-        if (shadows) _shadows!.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
+        var program = _plain;
+        if (settings.Shadows && _shadows is not null && _shadowed is not null)
+        {
+            _shadows.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
+            ShadowCasters = _shadows.Casters;
+            program = _shadowed;
+            program.SetShadows(_shadows.ViewProjection, ShadowMap.Resolution, _shadows.TexelSize, _shadows.DepthRange);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -166,32 +141,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();
 
-        SetSceneUniforms(settings, position);
-        RL.SetShaderValue(_scene, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        if (shadows)
-        {
-            var map = _shadows!;
-            RL.SetShaderValueMatrix(_scene, _locLightMatrix, RenderMath.ToColumnMajor(map.ViewProjection));
-            RL.SetShaderValue(_scene, _locShadowTexel, 1f / ShadowMap.Resolution, ShaderUniformDataType.Float);
-            // Surfaces are pushed a texel and a half along their normal and compared a texel deeper.
-            RL.SetShaderValue(_scene, _locShadowOffset, map.TexelSize * 1.5f, ShaderUniformDataType.Float);
-            RL.SetShaderValue(_scene, _locShadowBias, map.TexelSize / map.DepthRange, ShaderUniformDataType.Float);
-        }
+        program.SetFrame(settings, position);
+        SetParticleUniforms(settings, position);
 
         var batches = _queue.Batches;
         int firstTransparent = batches.Count;
         for (int i = 0; i < batches.Count; i++)
         {
             if (batches[i].Transparent) { firstTransparent = i; break; }
-            DrawBatch(batches[i], batches[i].Emissive ? KindEmissive : KindLit);
+            DrawBatch(program, batches[i]);
         }
 
         DrawSky(settings, rotation, camera.FieldOfView, aspect, width, height);
 
         // Transparent things test against depth but do not write it, far to near.
         Rlgl.DisableDepthMask();
-        for (int i = firstTransparent; i < batches.Count; i++)
-            DrawBatch(batches[i], batches[i].Emissive ? KindEmissive : KindLit);
+        for (int i = firstTransparent; i < batches.Count; i++) DrawBatch(program, batches[i]);
         if (_queue.Particles.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -203,12 +168,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
     }
 
-    private unsafe void DrawBatch(InstanceBatch batch, int kind)
+    private unsafe void DrawBatch(SceneProgram program, InstanceBatch batch)
     {
         if (batch.Count == 0 || !_meshes.TryGet(batch.Mesh, out var mesh)) return;
-        RL.SetShaderValue(_scene, _locKind, kind, ShaderUniformDataType.Int);
+        program.SetKind(batch.Emissive ? SceneProgram.KindEmissive : SceneProgram.KindLit);
         fixed (Matrix4x4* instances = batch.Instances)
-            RL.DrawMeshInstanced(mesh, _material, instances, batch.Count);
+            RL.DrawMeshInstanced(mesh, program.Material, instances, batch.Count);
         DrawCalls++;
         InstancesDrawn += batch.Count;
     }
@@ -222,20 +187,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         InstancesDrawn += batch.Count;
     }
 
-    private void SetSceneUniforms(RenderSettings s, Vector3 cameraPosition)
+    private void SetParticleUniforms(RenderSettings s, Vector3 cameraPosition)
     {
-        var sunDirection = SafeDirection(s.SunDirection);
-        float intensity = float.Max(0f, s.SunIntensity);
-        RL.SetShaderValue(_scene, _locSunDirection, sunDirection, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locSunColor, Linear(s.SunColor) * intensity, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locAmbient, Linear(s.Ambient), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locSkyColor, Linear(s.SkyTop), ShaderUniformDataType.Vec3);
-        var fogRange = new Vector2(s.FogStart, float.Max(s.FogEnd, s.FogStart + 0.01f));
-        RL.SetShaderValue(_scene, _locFogColor, Linear(s.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_scene, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_scene, _locCamera, cameraPosition, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_particles, _locParticleFog, Linear(s.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_particles, _locParticleFogRange, fogRange, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_particles, _locParticleFog, SceneProgram.Linear(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_particles, _locParticleFogRange, new Vector2(s.FogStart, float.Max(s.FogEnd, s.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_particles, _locParticleCamera, cameraPosition, ShaderUniformDataType.Vec3);
     }
 
@@ -247,11 +202,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.SetShaderValue(_sky, _locSkyUp, Vector3.Transform(new Vector3(0, 1, 0), rotation), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyForward, Vector3.Transform(new Vector3(0, 0, 1), rotation), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _locSkyTan, new Vector2(tan * aspect, tan), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_sky, _locSkyTop, Linear(s.SkyTop), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkyHorizon, Linear(s.SkyHorizon), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkyFog, Linear(s.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkySun, SafeDirection(s.SunDirection), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_sky, _locSkySunColor, Linear(s.SunColor) * float.Max(0f, s.SunIntensity), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyTop, SceneProgram.Linear(s.SkyTop), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyHorizon, SceneProgram.Linear(s.SkyHorizon), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkyFog, SceneProgram.Linear(s.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkySun, SceneProgram.SafeDirection(s.SunDirection), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _locSkySunColor, SceneProgram.Linear(s.SunColor) * float.Max(0f, s.SunIntensity), ShaderUniformDataType.Vec3);
         // A screen rectangle that the shader puts on the far plane: it only fills what nothing covered.
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(_sky);
@@ -260,40 +215,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static Vector3 SafeDirection(Vector3 d)
-    {
-        float l = d.Length();
-        return l > 1e-6f && float.IsFinite(l) ? d / l : new Vector3(0, -1, 0);
-    }
-
-    /// <summary>A colour in the shaders' linear light (gamma 2, as they decode it).</summary>
-    internal static Vector3 Linear(Rgba c)
-    {
-        var v = new Vector3(c.R, c.G, c.B) / 255f;
-        return v * v;
-    }
-
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     private void UnloadShaders()
     {
-        uint fallback = Rlgl.GetShaderIdDefault();
-        if (_scene.Id != 0 && _scene.Id != fallback) RL.UnloadShader(_scene);
-        if (_sky.Id != 0 && _sky.Id != fallback) RL.UnloadShader(_sky);
-        if (_particles.Id != 0 && _particles.Id != fallback) RL.UnloadShader(_particles);
+        if (SceneProgram.Compiled(_sky)) RL.UnloadShader(_sky);
+        if (SceneProgram.Compiled(_particles)) RL.UnloadShader(_particles);
     }
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _shadows?.Dispose();
+        _shadowed?.Dispose();
+        _plain.Dispose();
         _meshes.Dispose();
-        // The material's shader is ours: unload it separately and let the material free only its maps.
-        RL.MemFree(_material.Maps);
-        _material.Maps = null;
-        RL.MemFree(_particleMaterial.Maps);
-        _particleMaterial.Maps = null;
+        // The particle material's shader is unloaded apart: the material frees only its maps.
+        SceneProgram.FreeMaterial(ref _particleMaterial);
         UnloadShaders();
     }
 }

@@ -218,7 +218,7 @@ public static class RenderBenchmark
             _settings = settings;
             _scene = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
             _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-            RaylibRenderer.BindInstances(_scene);
+            SceneProgram.BindInstances(_scene);
             _material = RL.LoadMaterialDefault();
             _material.Shader = _scene;
             _cube = RL.GenMeshCube(1f, 1f, 1f);
@@ -230,7 +230,7 @@ public static class RenderBenchmark
             }
             _ground[0] = RenderMath.PackInstance(Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(100f, 0f, 80f), new Rgba(104, 140, 92).ToVector4());
 
-            static Vector3 Lin(Rgba c) => RaylibRenderer.Linear(c);
+            static Vector3 Lin(Rgba c) => SceneProgram.Linear(c);
             var sun = Vector3.Normalize(settings.SunDirection);
             RL.SetShaderValue(_scene, RL.GetShaderLocation(_scene, "sunDirection"), sun, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_scene, RL.GetShaderLocation(_scene, "sunColor"), Lin(settings.SunColor) * settings.SunIntensity, ShaderUniformDataType.Vec3);

@@ -22,13 +22,15 @@ internal static class ShaderSources
         in vec4 vertexColor;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        #ifdef SHADOWS
         uniform mat4 lightMatrix;
         uniform float shadowNormalOffset;
+        out vec3 fragShadow;
+        #endif
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragLocal;
-        out vec3 fragShadow;
         void main()
         {
             mat4 m = instanceTransform;
@@ -43,12 +45,18 @@ internal static class ShaderSources
             fragWorld = world.xyz;
             fragColor = vec4(tint.rgb * tint.rgb, tint.a);
             fragLocal = vertexPosition.xy;
+            #ifdef SHADOWS
             // Where the point lies in the sun's shadow map, pushed out along its normal against self-shadowing.
             vec3 n = normalize(fragNormal);
             fragShadow = (lightMatrix * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+            #endif
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>The same shader compiled with the sun's shadow map (a separate program: a software rasteriser
+    /// would run the shadow lookups even behind a switched-off branch).</summary>
+    public static string WithShadows(string source) => source.Insert(source.IndexOf('\n') + 1, "#define SHADOWS 1\n");
 
     /// <summary>
     /// Lit and emissive surfaces. No discard and no depth writes of its own, so the rasteriser can reject
@@ -59,11 +67,12 @@ internal static class ShaderSources
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef SHADOWS
         in vec3 fragShadow;
         uniform sampler2D shadowMap;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowBias;
+        #endif
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -78,10 +87,11 @@ internal static class ShaderSources
         // shadow edges come out soft instead of stair-stepped; fading out towards the map's border.
         float sunlight()
         {
+            #ifdef SHADOWS
             vec3 p = fragShadow;
             vec2 border = abs(p.xy * 2.0 - 1.0);
             float edge = max(border.x, border.y);
-            if (shadowsOn == 0 || edge >= 1.0 || p.z >= 1.0) return 1.0;
+            if (edge >= 1.0 || p.z >= 1.0) return 1.0;
             vec2 t = p.xy / shadowTexel - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * shadowTexel;
@@ -92,6 +102,9 @@ internal static class ShaderSources
             float s11 = step(z, texture(shadowMap, base + vec2(shadowTexel, shadowTexel)).r);
             float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
             return mix(lit, 1.0, smoothstep(0.85, 1.0, edge));
+            #else
+            return 1.0;
+            #endif
         }
 
         void main()

@@ -38,7 +38,7 @@ internal sealed class ShadowMap : IDisposable
             throw new InvalidOperationException("the shadow map's depth texture cannot be drawn into");
         }
         _shader = RL.LoadShaderFromMemory(ShaderSources.ShadowVertex, ShaderSources.ShadowFragment);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault() || !RaylibRenderer.BindInstances(_shader))
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault() || !SceneProgram.BindInstances(_shader))
         {
             Release();
             throw new InvalidOperationException("the shadow shader did not compile");
@@ -64,9 +64,6 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>Instances drawn into the map in the last pass.</summary>
     public int Casters { get; private set; }
-
-    /// <summary>Records that this frame has no shadow pass.</summary>
-    public void Skip() { DrawCalls = 0; Casters = 0; }
 
     /// <summary>Draws the casters near the camera into the map; call outside the main 3D pass.</summary>
     public unsafe void Draw(RenderWorld world, GpuMeshes meshes, Vector3 cameraPosition, Quaternion cameraRotation, float fieldOfView, float aspect)
