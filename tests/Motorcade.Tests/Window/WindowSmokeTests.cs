@@ -114,6 +114,42 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain(px, c => c.R > 200 && c.G < 80);
     }
 
+    [Fact]
+    public void SunShadows_DarkenTheGroundUnderAFloatingBox_OnlyWhenSwitchedOn()
+    {
+        if (!DisplayAvailable()) return;
+        float CentreBrightness(bool shadows)
+        {
+            string shot = Path.Combine(_folder, shadows ? "shadow-on.png" : "shadow-off.png");
+            using var engine = TestEngines.WithScene(e =>
+            {
+                var cam = e.CreateObject("Camera");
+                cam.Transform.Position = new Vector3(0, 8, -8);
+                cam.Transform.LookAt(Vector3.Zero);
+                cam.Add<Camera>();
+                var ground = e.CreateObject("Ground");
+                ground.Transform.LocalScale = new Vector3(60, 1, 60);
+                ground.Add<MeshRenderer>(r => { r.Shape = MeshShape.Plane; r.Color = new Rgba(200, 200, 200); });
+                var box = e.CreateObject("Roof");
+                box.Transform.Position = new Vector3(0, 4, 0);
+                box.Transform.LocalScale = new Vector3(3, 0.5f, 3);
+                box.Add<MeshRenderer>(r => r.Color = new Rgba(200, 60, 60));
+            });
+            engine.Rendering.Settings.SunDirection = new Vector3(0, -1, 0);
+            engine.Rendering.Settings.Shadows = shadows;
+            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
+            Assert.Equal(RaylibHost.ExitOk, code);
+            var (px, w, h) = ReadPng(shot);
+            var c = Average(px, w, w / 2 - 6, h / 2 - 6, w / 2 + 6, h / 2 + 6);
+            Assert.True(c.X < c.Z + 30, $"the middle should show the grey ground, not the red box: {c}");
+            return (c.X + c.Y + c.Z) / 3f;
+        }
+
+        float lit = CentreBrightness(shadows: false);
+        float shaded = CentreBrightness(shadows: true);
+        Assert.True(shaded < lit * 0.8f, $"the ground under the box should be in shadow: {shaded:F0} with shadows, {lit:F0} without");
+    }
+
     /// <summary>Notes the bytes allocated over 60 frames once 3 s of game time have passed, then quits.</summary>
     private sealed class AllocationProbe : Behaviour
     {
