@@ -185,6 +185,10 @@ public sealed class InputMapper
     public static IReadOnlyList<string> Keys => KeyNames;
 
     /// <summary>Feeds the registry from the snapshot: every mapped axis and key of every device, and the pointer.</summary>
+    private static bool IsEnter(int code) => code == (int)KeyboardKey.Enter || code == (int)KeyboardKey.KpEnter;
+
+    private static bool AltHeld(RawInputState s) => s.Keys[(int)KeyboardKey.LeftAlt] || s.Keys[(int)KeyboardKey.RightAlt];
+
     public void Apply(RawInputState s, InputRegistry input)
     {
         Array.Clear(_digital);
@@ -220,7 +224,8 @@ public sealed class InputMapper
                 _fedKey[at] = true;
                 bool on = row.Control switch
                 {
-                    RawControl.Key => s.Keys[row.Code],
+                    // Alt+Enter toggles full screen: it must not also confirm the button under it.
+                    RawControl.Key => s.Keys[row.Code] && !(IsEnter(row.Code) && AltHeld(s)),
                     RawControl.GamepadButton => s.GamepadButtons[row.Code],
                     _ => false,
                 };
@@ -320,6 +325,8 @@ public sealed class RaylibInputDevice : IInputDevice
     {
         var s = _state;
         for (int i = 0; i < MappedKeys.Length; i++) s.Keys[MappedKeys[i]] = IsKeyDown((KeyboardKey)MappedKeys[i]);
+        s.Keys[(int)KeyboardKey.LeftAlt] = IsKeyDown(KeyboardKey.LeftAlt);
+        s.Keys[(int)KeyboardKey.RightAlt] = IsKeyDown(KeyboardKey.RightAlt);
 
         s.MousePosition = GetMousePosition();
         s.MouseDelta = GetMouseDelta();

@@ -82,8 +82,7 @@ public sealed class MissionLooksTests : IDisposable
 
     private void Play(int level, int vehicle, Action<GameEngine, Camera> script)
     {
-        string? problem = VirtualDisplay.EnsureForThisProcess() ?? RaylibHost.DisplayProblem();
-        Assert.True(problem is null, $"the window test needs a display ({problem})");
+        VirtualDisplay.Require();
         using var e = MainSceneTests.Mission(level, vehicle);
         Exception? failure = null;
         var options = new HostOptions

@@ -321,8 +321,7 @@ public sealed class MissionPanelsLookTests : IDisposable
     [Fact]
     public void BriefingPauseAndFailure_InTheWindow()
     {
-        string? problem = VirtualDisplay.EnsureForThisProcess() ?? Motorcade.Engine.Raylib.RaylibHost.DisplayProblem();
-        Assert.True(problem is null, $"the window test needs a display ({problem})");
+        VirtualDisplay.Require();
         using var e = MainSceneTests.Mission(1, 2);
         Exception? failure = null;
         var options = new Motorcade.Engine.Raylib.HostOptions

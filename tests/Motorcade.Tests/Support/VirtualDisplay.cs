@@ -43,6 +43,14 @@ public static class VirtualDisplay
         return null;
     }
 
+    /// <summary>Fails the calling window test, with the reason, when no window can open; a window test never passes without one.</summary>
+    public static void Require()
+    {
+        string? problem = EnsureForThisProcess() ?? Motorcade.Engine.Raylib.RaylibHost.DisplayProblem();
+        Xunit.Assert.True(problem is null,
+            $"the window test needs a display ({problem}); install xvfb and xauth, or run the tests under xvfb-run");
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 

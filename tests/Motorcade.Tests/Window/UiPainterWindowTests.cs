@@ -23,15 +23,6 @@ public sealed class UiPainterWindowTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private static bool DisplayAvailable()
-    {
-        // Starts the shared virtual display when this session has none; a window test never passes without a window.
-        string? problem = Motorcade.Tests.Support.VirtualDisplay.EnsureForThisProcess() ?? RaylibHost.DisplayProblem();
-        if (problem is null) return true;
-        Assert.Fail($"the window test needs a display ({problem}); install xvfb and xauth, or run the tests under xvfb-run");
-        return false;
-    }
-
     private static readonly Rgba Background = new(20, 20, 20);
 
     private static SceneObject Image(GameEngine e, SceneObject parent, string name, Vector2 topLeft, Vector2 size, Rgba color, Action<UiImage>? more = null)
@@ -79,7 +70,7 @@ public sealed class UiPainterWindowTests : IDisposable
     [Fact]
     public unsafe void UiScreen_PaintsPlacementFillsTintsClippingAndText()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         string shot = Path.Combine(_folder, "ui.png");
         using var engine = TestEngines.WithScene(BuildScreen);
         var error = new StringWriter();
@@ -143,7 +134,7 @@ public sealed class UiPainterWindowTests : IDisposable
     [Fact]
     public void Fonts_LoadTheBundledFaces_AndAMissingFolderFallsBackToTheBuiltInFontWithOneLine()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         using var engine = TestEngines.WithScene(_ => { });
         using var log = new TestEngines.LogCapture();
         bool bundledBold = false, bundledBuiltIn = true, fallbackBuiltIn = false;

@@ -22,16 +22,6 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>True once a display is there; fails the test otherwise.</summary>
-    private static bool DisplayAvailable()
-    {
-        // Starts the shared virtual display when this session has none; a window test never passes without a window.
-        string? problem = Motorcade.Tests.Support.VirtualDisplay.EnsureForThisProcess() ?? RaylibHost.DisplayProblem();
-        if (problem is null) return true;
-        Assert.Fail($"the window test needs a display ({problem}); install xvfb and xauth, or run the tests under xvfb-run");
-        return false;
-    }
-
     /// <summary>The pixels of a PNG, row by row from the top.</summary>
     private static unsafe (Color[] Pixels, int Width, int Height) ReadPng(string path)
     {
@@ -63,7 +53,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void RenderTestScene_InTheRealWindow_DrawsARedBoxInTheMiddleOfAVariedPicture()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         string shot = Path.Combine(_folder, "render-test.png");
         using var engine = TestEngines.WithScene(RenderTestScene.Build);
         var error = new StringWriter();
@@ -94,7 +84,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void SceneWithoutCamera_PaintsTheSkyGradient()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         string shot = Path.Combine(_folder, "no-camera.png");
         using var engine = TestEngines.WithScene(e =>
         {
@@ -117,7 +107,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void SunShadows_DarkenTheGroundUnderAFloatingBox_OnlyWhenSwitchedOn()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         float CentreBrightness(bool shadows)
         {
             string shot = Path.Combine(_folder, shadows ? "shadow-on.png" : "shadow-off.png");
@@ -164,7 +154,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void WindowFrames_InSteadyState_AllocateNothing()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         AllocationProbe? probe = null;
         using var engine = TestEngines.WithScene(e =>
         {
@@ -190,7 +180,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void QuitRequest_EndsTheLoopCleanly_AndAScreenshotFrameNeverReachedIsAFailure()
     {
-        if (!DisplayAvailable()) return;
+        Motorcade.Tests.Support.VirtualDisplay.Require();
         using (var engine = TestEngines.WithScene(e => e.CreateObject("quitter").Add<QuitAt>(q => q.Frame = 4)))
         {
             int devicesWhileOpen = -1;

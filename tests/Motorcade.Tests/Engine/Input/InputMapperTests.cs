@@ -239,4 +239,18 @@ public sealed class InputMapperTests
         for (int i = 0; i < 100; i++) Apply();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(KeyboardKey.LeftAlt)]
+    [InlineData(KeyboardKey.RightAlt)]
+    public void AltEnter_TogglesFullScreenOnly_AndConfirmsNothing(KeyboardKey alt)
+    {
+        _s.SetKey(alt, true);
+        _s.SetKey(KeyboardKey.Enter, true);
+        Apply();
+        Assert.False(_input.GetKey("Submit"));
+        _s.SetKey(alt, false);
+        Apply();
+        Assert.True(_input.GetKey("Submit"));
+    }
 }
