@@ -553,7 +553,11 @@ public sealed class GameEngine : IDisposable
         AudioWorld.Update();
         try { Renderer?.Render(this); }
         catch (Exception e) { FaultCount++; Log.Error($"drawing failed: {e}"); }
-        FrameDrawn?.Invoke(this);
+        if (FrameDrawn is { } drawn)
+        {
+            try { drawn(this); }
+            catch (Exception e) { FaultCount++; Log.Error($"a frame-drawn handler failed: {e}"); }
+        }
 
         // 8. end-of-frame waits
         Sequences.RunEndOfFrame();

@@ -203,3 +203,27 @@ public class LifecycleTests
         Assert.False(o.IsLive());
     }
 }
+
+public class FrameDrawnFaultTests
+{
+    [Fact]
+    public void ThrowingFrameDrawnHandler_IsLogged_AndTheFrameGoesOn()
+    {
+        var journal = new List<string>();
+        SceneObject? doomed = null;
+        using var log = new TestEngines.LogCapture();
+        using var e = TestEngines.WithScene(en =>
+        {
+            doomed = en.CreateObject("doomed");
+            en.CreateObject("fine").Add<Recorder>(r => { r.Journal = journal; r.Label = "f"; });
+        });
+        e.FrameDrawn += _ => throw new IOException("disk full");
+        e.Destroy(doomed);
+        e.Step(TestEngines.Frame);
+        e.Step(TestEngines.Frame);
+        Assert.False(doomed.IsLive());
+        Assert.Equal(2, journal.Count(j => j.StartsWith("f.frame", StringComparison.Ordinal)));
+        Assert.Equal(2, e.FaultCount);
+        Assert.True(log.Any("disk full"));
+    }
+}
