@@ -344,6 +344,8 @@ public sealed class GameEngine : IDisposable
         var old = _active;
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
         old.Roots.Clear();
+        // Destroys asked for meanwhile (by destruction calls, or before a load outside the frame) still happen.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
         _timedDestroys.RemoveAll(t => t.Target.IsDestroyed);
         _active = new Scene(Scenes.NameAt(index), index);

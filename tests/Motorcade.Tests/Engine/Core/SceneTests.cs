@@ -101,3 +101,29 @@ public class SceneTests
         Assert.Equal(e.Time.MaxFrameTime, e.Time.UnscaledDelta);
     }
 }
+
+public class SceneLoadDestroyTests
+{
+    private sealed class TakesKeptAlong : Behaviour
+    {
+        public SceneObject? Kept;
+        protected override void OnDestroyed() => Destroy(Kept!);
+    }
+
+    [Fact]
+    public void DestroyAskedByADestructionCallDuringALoad_StillHappens()
+    {
+        SceneObject? kept = null;
+        using var e = TestEngines.WithScene(en =>
+        {
+            kept = en.CreateObject("kept");
+            en.KeepAcrossLoads(kept);
+            en.CreateObject("leaver").Add<TakesKeptAlong>(b => b.Kept = kept);
+        }, ("Next", _ => { }));
+        e.LoadScene("Next");
+        e.Step(TestEngines.Frame);
+        e.Step(TestEngines.Frame);
+        Assert.False(kept.IsLive());
+        Assert.Null(e.Find("kept"));
+    }
+}
