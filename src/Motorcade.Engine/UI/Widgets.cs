@@ -79,6 +79,12 @@ public sealed class UiEvent
 {
     private readonly List<(Behaviour Target, string Name, object? Argument, Action Call)> _scene = new();
     private readonly List<Action> _runtime = new();
+    private readonly Behaviour? _owner;
+
+    public UiEvent() { }
+
+    /// <summary>An event of a widget: a listener that throws is reported as a fault of that widget.</summary>
+    internal UiEvent(Behaviour owner) { _owner = owner; }
 
     public int SceneListenerCount => _scene.Count;
     public int RuntimeListenerCount => _runtime.Count;
@@ -126,18 +132,25 @@ public sealed class UiEvent
     {
         for (int i = 0; i < _scene.Count; i++)
         {
-            if (_scene[i].Target.IsDestroyed) continue;
-            Guard(_scene[i].Call, _scene[i].Target.ToString());
+            var target = _scene[i].Target;
+            if (target.IsDestroyed) continue;
+            try { _scene[i].Call(); }
+            catch (Exception e) { ReportListenerFault(target, $"UI listener '{_scene[i].Name}'", e); }
         }
         // Listeners added by a listener wait for the next event; removed ones are not called.
         int n = _runtime.Count;
-        for (int i = 0; i < n && i < _runtime.Count; i++) Guard(_runtime[i], "run-time listener");
+        for (int i = 0; i < n && i < _runtime.Count; i++)
+        {
+            try { _runtime[i](); }
+            catch (Exception e) { ReportListenerFault(_owner, "UI listener", e); }
+        }
     }
 
-    private static void Guard(Action a, string who)
+    /// <summary>Reports a throwing listener as a fault of its widget (counted by the engine), or logs it.</summary>
+    internal static void ReportListenerFault(Behaviour? owner, string what, Exception e)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"UI listener {who} threw: {e.GetType().Name}: {e.Message}"); }
+        if (owner is { Owner: not null }) owner.Engine.ReportFault(owner, what, e);
+        else Log.Error($"{what} threw: {e.GetType().Name}: {e.Message}");
     }
 }
 
@@ -151,7 +164,9 @@ public sealed class UiButton : UiWidget
     public Rgba DisabledColor = new(160, 160, 160, 160);
     /// <summary>Also pressed by this input-registry key while the button is visible (keyboard and gamepad).</summary>
     public string HotKey = "";
-    public UiEvent OnClick { get; } = new();
+    public UiEvent OnClick { get; }
+
+    public UiButton() { OnClick = new UiEvent(this); }
 
     [NotCloned] public bool IsHovered { get; internal set; }
     [NotCloned] public bool IsPressed { get; internal set; }
@@ -202,7 +217,7 @@ public sealed class UiSlider : UiWidget
             for (int i = 0; i < OnValueChanged.Count; i++)
             {
                 try { OnValueChanged[i](v); }
-                catch (Exception e) { Log.Error($"slider listener on '{Name}' threw: {e.Message}"); }
+                catch (Exception e) { UiEvent.ReportListenerFault(this, "value-changed listener", e); }
             }
         }
     }

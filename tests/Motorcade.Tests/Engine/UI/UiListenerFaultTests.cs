@@ -1,0 +1,51 @@
+using System.Numerics;
+using Motorcade.Engine;
+using Motorcade.Engine.UI;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Engine.UI;
+
+public sealed class UiListenerFaultTests
+{
+    private sealed class Faulty : Behaviour
+    {
+        public void Fail() => throw new InvalidOperationException("bound boom");
+    }
+
+    [Fact]
+    public void ThrowingClickListeners_AreCountedAsFaultsOfTheirObjects_AndTheOthersStillRun()
+    {
+        using var log = new TestEngines.LogCapture();
+        using var f = new UiFixture();
+        var faulty = f.Engine.CreateObject("Faulty").Add<Faulty>();
+        var button = f.Button("Play", new Vector2(640, 360));
+        button.OnClick.Bind(faulty, nameof(Faulty.Fail));
+        button.OnClick.AddListener(() => throw new InvalidOperationException("runtime boom"));
+        int after = 0;
+        button.OnClick.AddListener(() => after++);
+
+        Assert.True(button.Click());
+
+        Assert.Equal(1, after);
+        Assert.Equal(2, f.Engine.FaultCount);
+        Assert.True(log.Any("Faulty on 'Faulty' threw in its UI listener 'Fail' call"));
+        Assert.True(log.Any("UiButton on 'Play' threw in its UI listener call"));
+    }
+
+    [Fact]
+    public void ThrowingSliderListener_IsCountedAsAFaultOfTheSlider_AndTheValueStands()
+    {
+        using var log = new TestEngines.LogCapture();
+        using var f = new UiFixture();
+        var slider = f.Engine.CreateObject("Volume", f.Canvas).Add<UiSlider>();
+        slider.OnValueChanged.Add(_ => throw new InvalidOperationException("slider boom"));
+        float seen = -1f;
+        slider.OnValueChanged.Add(v => seen = v);
+
+        slider.Value = 0.5f;
+
+        Assert.Equal((0.5f, 0.5f), (slider.Value, seen));
+        Assert.Equal(1, f.Engine.FaultCount);
+        Assert.True(log.Any("UiSlider on 'Volume' threw in its value-changed listener call"));
+    }
+}
