@@ -79,7 +79,7 @@ public sealed class UIHandler : Behaviour
         nativePnl.OrNone()?.SetActive(false);
         Main_audiosource = Engine.FindWithTag(Tags.SoundManager)?.Get<AudioSource>();
         if (Main_audiosource is null) Log.Error("UIHandler: the scene has no object tagged \"SoundManager\" with an audio source; the music volume is not applied");
-        float volume = Engine.Preferences.GetFloat(PrefKeys.Sound, PrefKeys.SoundDefault);
+        float volume = StoredVolume(Engine.Preferences.GetFloat(PrefKeys.Sound, PrefKeys.SoundDefault));
         if (Sound_slider.IsLive())
         {
             // Quietly: restoring the stored value is not a change by the player, so nothing is written back.
@@ -88,6 +88,13 @@ public sealed class UIHandler : Behaviour
         }
         if (Main_audiosource is not null) Main_audiosource.Volume = volume;
     }
+
+    /// <summary>
+    /// A stored volume edited by hand or written by another build may be anything: it is brought to 0..1,
+    /// and a value that is not a number at all gives the default.
+    /// </summary>
+    internal static float StoredVolume(float stored) =>
+        float.IsFinite(stored) ? Math.Clamp(stored, 0f, 1f) : PrefKeys.SoundDefault;
 
     public void ShowInstructions()
     {

@@ -22,7 +22,7 @@ public sealed class UIHandlerTests : IDisposable
     private readonly MemoryPreferenceStore _prefs = new();
     private readonly GameEngine _e;
     private SceneObject? _heliControls, _lemoControls, _sceneHud;
-    private bool _withSceneHud;
+    private bool _withSceneHud, _withoutSlider;
 
     public UIHandlerTests()
     {
@@ -63,7 +63,8 @@ public sealed class UIHandlerTests : IDisposable
             _sceneHud = e.CreateObject("MissionHud", canvas);
             _sceneHud.Add<UiRect>(r => r.Stretch());
         }
-        UIHandlerPanels.Build(e, Records, new UIHandlerOptions { MainUI = _withSceneHud ? _sceneHud : null });
+        var parts = UIHandlerPanels.Build(e, Records, new UIHandlerOptions { MainUI = _withSceneHud ? _sceneHud : null });
+        if (_withoutSlider) parts.Handler.Sound_slider = null;
     }
 
     private UIHandler Handler => UIHandler.ins!;
@@ -95,6 +96,25 @@ public sealed class UIHandlerTests : IDisposable
         Start();
         Assert.Equal(0.75f, Handler.Sound_slider!.Value, 5);
         Assert.Equal(0.75f, Handler.MusicSource!.Volume, 5);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0.4f)]
+    [InlineData(float.PositiveInfinity, 0.4f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(7.5f, 1f)]
+    public void StoredSoundOutOfRange_StartsWithAVolumeBetweenZeroAndOne(float stored, float expected)
+    {
+        _prefs.SetFloat(PrefKeys.Sound, stored);
+        _withoutSlider = true;
+        Start();
+        Assert.Null(Handler.Sound_slider);
+        Assert.Equal(expected, Handler.MusicSource!.Volume, 5);
+        _withoutSlider = false;
+        UIHandler.ins = null;
+        Start();
+        Assert.Equal(expected, Handler.Sound_slider!.Value, 5);
+        Assert.Equal(expected, Handler.MusicSource!.Volume, 5);
     }
 
     [Fact]
