@@ -218,7 +218,8 @@ public sealed class GameEngine : IDisposable
             }
         }
         to.Enabled = from.Enabled;
-        to.InvokeClonedFrom(from);
+        try { to.InvokeClonedFrom(from); }
+        catch (Exception e) { to.Engine.ReportFault(to, "cloned-from", e); }
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)

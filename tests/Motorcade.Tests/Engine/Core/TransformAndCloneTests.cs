@@ -152,3 +152,29 @@ public class CloneBindingTests
         Assert.Equal(0, template!.Get<Counter>()!.Clicks);
     }
 }
+
+public class CloneFaultTests
+{
+    private sealed class FussyCopy : Behaviour
+    {
+        public int Created { get; private set; }
+        public int Speed;
+        protected override void OnCreate() => Created++;
+        protected override void OnClonedFrom(Behaviour template) => throw new InvalidOperationException("no copies");
+    }
+
+    [Fact]
+    public void ThrowingClonedFromCall_IsLogged_AndTheCopyIsStillMadeAndCreated()
+    {
+        using var log = new TestEngines.LogCapture();
+        FussyCopy? template = null;
+        using var e = TestEngines.WithScene(en => template = en.CreateObject("car").Add<FussyCopy>(b => b.Speed = 7));
+
+        var copy = e.Clone(template!.Object).Get<FussyCopy>();
+
+        Assert.NotNull(copy);
+        Assert.Equal((7, 1), (copy.Speed, copy.Created));
+        Assert.Equal(1, e.FaultCount);
+        Assert.True(log.Any("FussyCopy on 'car' threw in its cloned-from call"));
+    }
+}
