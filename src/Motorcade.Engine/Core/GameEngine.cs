@@ -178,6 +178,8 @@ public sealed class GameEngine : IDisposable
         }
         map[t] = o;
         map[t.Transform] = o.Transform;
+        // A copy placed inside its own template is not copied again (that would never end).
+        map[o] = o;
         foreach (var b in t.Behaviours)
         {
             if (b.IsDestroyed) continue;
@@ -187,7 +189,8 @@ public sealed class GameEngine : IDisposable
             o.Attach(nb, null);
         }
         var children = t.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CloneTree(children[i].Owner, o, map, pairs, isRoot: false);
+        for (int i = 0; i < children.Count; i++)
+            if (!map.ContainsKey(children[i].Owner)) CloneTree(children[i].Owner, o, map, pairs, isRoot: false);
         o.SetActive(t.ActiveSelf);
         return o;
     }

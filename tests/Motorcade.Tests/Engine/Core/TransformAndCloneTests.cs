@@ -178,3 +178,27 @@ public class CloneFaultTests
         Assert.True(log.Any("FussyCopy on 'car' threw in its cloned-from call"));
     }
 }
+
+public class CloneIntoItselfTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloneUnderItsOwnTemplateOrItsChild_CopiesTheTemplateOnce(bool underChild)
+    {
+        SceneObject? template = null;
+        using var e = TestEngines.WithScene(en =>
+        {
+            template = en.CreateObject("tree");
+            en.CreateObject("branch", template);
+        });
+        var parent = underChild ? template!.Transform.GetChild(0).Owner : template!;
+
+        var copy = e.Clone(template!, parent);
+
+        Assert.Same(parent, copy.Parent);
+        Assert.Equal(1, copy.Transform.ChildCount);
+        Assert.Equal("branch", copy.Transform.GetChild(0).Owner.Name);
+        Assert.Equal(0, copy.Transform.GetChild(0).ChildCount);
+    }
+}
