@@ -30,7 +30,7 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Completes the level: the level-complete panel, the medium-rectangle banner, the reward. Time runs on.</summary>
+    /// <summary>Completes the level: the level-complete panel, the medium-rectangle banner, the reward (the balance stops at the largest storable number). Time runs on.</summary>
     public void levelcomplete()
     {
         islevelcompleted = true;
@@ -40,7 +40,7 @@ public sealed partial class GameController
         AdsService.Ins.ShowBannerAd(BannerStyle.MediumRectangle, BannerPosition.BottomLeft);
         CurrentVehicle?.SetActive(false);
         var prefs = Engine.Preferences;
-        prefs.SetInt(PrefKeys.TotalScore, unchecked(prefs.GetInt(PrefKeys.TotalScore, 0) + levelcopletescore));
+        prefs.SetInt(PrefKeys.TotalScore, Coins.Add(prefs.GetInt(PrefKeys.TotalScore, 0), levelcopletescore));
     }
 
     public void BTNPause()

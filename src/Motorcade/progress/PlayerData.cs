@@ -28,10 +28,10 @@ public sealed class PlayerData : Behaviour
 
     public static void SaveCurrency() => E.Currency.SetBalance(CurrencyNames.Currency, currency);
 
-    /// <summary>Starts from the store's balance, so a change made in the store since the last read is kept.</summary>
+    /// <summary>Starts from the store's balance, so a change made in the store since the last read is kept; the sum stops at the storable range.</summary>
     public static void AddCurrency(int amount)
     {
-        currency = unchecked(E.Currency.GetBalance(CurrencyNames.Currency) + amount);
+        currency = Coins.Add(E.Currency.GetBalance(CurrencyNames.Currency), amount);
         SaveCurrency();
     }
 

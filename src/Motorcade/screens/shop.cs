@@ -241,8 +241,7 @@ public sealed class shop : Behaviour
     /// <summary>The advert paid out: 1000 coins (the balance stops at the largest storable number).</summary>
     public void afterwatchvideo()
     {
-        long total = (long)Engine.Preferences.GetInt(PrefKeys.TotalScore, 0) + AdvertReward;
-        m_TotalCash = (int)Math.Min(total, int.MaxValue);
+        m_TotalCash = Coins.Add(Engine.Preferences.GetInt(PrefKeys.TotalScore, 0), AdvertReward);
         Engine.Preferences.SetInt(PrefKeys.TotalScore, m_TotalCash);
         UpdateCash();
     }

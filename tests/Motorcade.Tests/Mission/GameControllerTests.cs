@@ -198,6 +198,16 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void LevelComplete_OnAHugeBalance_StopsAtTheLargestInsteadOfTurningNegative()
+    {
+        using var e = MissionRig.Start(out var rig, level: 1, vehicle: 0);
+        e.Preferences.SetInt(PrefKeys.TotalScore, int.MaxValue - 10);
+        e.Step(TestEngines.Frame);
+        rig.Gc.levelcomplete();
+        Assert.Equal(int.MaxValue, e.Preferences.GetInt(PrefKeys.TotalScore));
+    }
+
+    [Fact]
     public void LevelComplete_WithTheHelicopterDestroyed_StillPays()
     {
         using var e = MissionRig.Start(out var rig, level: 3, vehicle: 5);

@@ -74,6 +74,17 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(55, PlayerData.GetCurrency());
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 10, 70, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -70, int.MinValue)]
+    public void AddCurrency_OnABalanceAtTheEdge_StopsThereInsteadOfWrapping(int balance, int amount, int expected)
+    {
+        using var e = Open();
+        e.Currency.SetBalance(CurrencyNames.Currency, balance);
+        PlayerData.AddCurrency(amount);
+        Assert.Equal(expected, PlayerData.GetCurrency());
+    }
+
     [Fact]
     public void Values_SurviveARestartOfTheStores()
     {
