@@ -255,56 +255,72 @@ public sealed class GameEngine : IDisposable
 
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        void Walk(SceneObject o)
+        for (int k = 0; k < 2; k++)
         {
-            if (!o.ActiveInHierarchy) return;
-            if (o.CompareTag(tag)) results.Add(o);
-            var c = o.Transform.ChildList;
-            for (int i = 0; i < c.Count; i++) Walk(c[i].Owner);
+            var roots = LoadedScene(k).Roots;
+            for (int i = 0; i < roots.Count; i++) CollectWithTag(roots[i], tag, results);
         }
-        foreach (var s in LoadedScenes()) for (int i = 0; i < s.Roots.Count; i++) Walk(s.Roots[i]);
+    }
+
+    private static void CollectWithTag(SceneObject o, string tag, List<SceneObject> results)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.CompareTag(tag)) results.Add(o);
+        var c = o.Transform.ChildList;
+        for (int i = 0; i < c.Count; i++) CollectWithTag(c[i].Owner, tag, results);
     }
 
     /// <summary>The first behaviour of type T on an active object of the loaded scenes, or none.</summary>
     public T? FindBehaviour<T>() where T : class
     {
-        foreach (var s in LoadedScenes())
-            for (int i = 0; i < s.Roots.Count; i++)
+        for (int k = 0; k < 2; k++)
+        {
+            var roots = LoadedScene(k).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = s.Roots[i].GetInChildren<T>();
+                var found = roots[i].GetInChildren<T>();
                 if (found is not null) return found;
             }
+        }
         return null;
     }
 
     public void FindAllBehaviours<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var s in LoadedScenes())
-            for (int i = 0; i < s.Roots.Count; i++) s.Roots[i].GetAllInChildren(results, includeInactive);
+        for (int k = 0; k < 2; k++)
+        {
+            var roots = LoadedScene(k).Roots;
+            for (int i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(results, includeInactive);
+        }
     }
 
-    private Scene[] LoadedScenes() => [_active, _keepAlive];
+    /// <summary>The loaded scenes without an array per search: 0 is the active one, 1 the keep-alive one.</summary>
+    private Scene LoadedScene(int k) => k == 0 ? _active : _keepAlive;
 
     private SceneObject? FindIn(string key, bool byTag)
     {
-        SceneObject? Walk(SceneObject o)
+        for (int k = 0; k < 2; k++)
         {
-            if (!o.ActiveInHierarchy) return null;
-            if (byTag ? o.CompareTag(key) : o.Name == key) return o;
-            var c = o.Transform.ChildList;
-            for (int i = 0; i < c.Count; i++)
+            var roots = LoadedScene(k).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var f = Walk(c[i].Owner);
+                var f = FindBelow(roots[i], key, byTag);
                 if (f is not null) return f;
             }
-            return null;
         }
-        foreach (var s in LoadedScenes())
-            for (int i = 0; i < s.Roots.Count; i++)
-            {
-                var f = Walk(s.Roots[i]);
-                if (f is not null) return f;
-            }
+        return null;
+    }
+
+    private static SceneObject? FindBelow(SceneObject o, string key, bool byTag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (byTag ? o.CompareTag(key) : o.Name == key) return o;
+        var c = o.Transform.ChildList;
+        for (int i = 0; i < c.Count; i++)
+        {
+            var f = FindBelow(c[i].Owner, key, byTag);
+            if (f is not null) return f;
+        }
         return null;
     }
 

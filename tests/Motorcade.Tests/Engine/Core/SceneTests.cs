@@ -127,3 +127,32 @@ public class SceneLoadDestroyTests
         Assert.Null(e.Find("kept"));
     }
 }
+
+public class FindAllocationTests
+{
+    [Fact]
+    public void Searches_AllocateNothing()
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            var a = en.CreateObject("a");
+            en.CreateObject("deep", en.CreateObject("b", a)).Tag = "Finish";
+            en.KeepAcrossLoads(en.CreateObject("kept"));
+        });
+        var results = new List<SceneObject>(8);
+        void Search()
+        {
+            Assert.NotNull(e.Find("kept"));
+            Assert.NotNull(e.FindWithTag("Finish"));
+            Assert.Null(e.Find("nowhere"));
+            results.Clear();
+            e.FindAllWithTag("Finish", results);
+            Assert.Null(e.FindBehaviour<Recorder>());
+        }
+        Search();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Search();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(results);
+    }
+}
