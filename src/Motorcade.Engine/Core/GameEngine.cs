@@ -522,6 +522,7 @@ public sealed class GameEngine : IDisposable
     public void Step(float unscaledDelta)
     {
         _current = this;
+        // 1. clock
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         unscaledDelta = float.Min(unscaledDelta, Time.MaxFrameTime);
         float delta = unscaledDelta * Time.Scale;
@@ -530,7 +531,7 @@ public sealed class GameEngine : IDisposable
         Time.UnscaledNow += unscaledDelta;
         Time.Now += delta;
 
-        // 1. input
+        // 2. input, then the UI's pointer and hot keys
         Input.BeginFrame();
         for (int i = 0; i < InputDevices.Count; i++)
         {
@@ -541,7 +542,7 @@ public sealed class GameEngine : IDisposable
         try { Ui.Route(Input); }
         catch (Exception e) { FaultCount++; Log.Error($"UI routing failed: {e}"); }
 
-        // 2. physics steps due by the fixed step
+        // 3. physics steps due by the fixed step
         _physicsAccumulator += delta;
         float step = Time.FixedStep;
         int steps = 0;
@@ -558,20 +559,20 @@ public sealed class GameEngine : IDisposable
         if (steps == 8) _physicsAccumulator = 0;
         Time.Delta = delta;
 
-        // 3. first-frame calls
+        // 4. first-frame calls
         RunFirstFrames();
 
-        // 4. per-frame steps
+        // 5. per-frame steps
         RunList(_frame, static b => b.InvokeFrame(), "frame");
 
-        // 5. timed sequences and delayed calls that are due
+        // 6. timed sequences and delayed calls that are due
         Sequences.RunDue();
         DelayedCalls.RunDue();
 
-        // 6. after-frame steps
+        // 7. after-frame steps
         RunList(_after, static b => b.InvokeAfterFrame(), "after-frame");
 
-        // 7. drawing
+        // 8. drawing
         AudioWorld.Update();
         try { Renderer?.Render(this); }
         catch (Exception e) { FaultCount++; Log.Error($"drawing failed: {e}"); }
@@ -581,13 +582,13 @@ public sealed class GameEngine : IDisposable
             catch (Exception e) { FaultCount++; Log.Error($"a frame-drawn handler failed: {e}"); }
         }
 
-        // 8. end-of-frame waits
+        // 9. end-of-frame waits
         Sequences.RunEndOfFrame();
 
-        // 9. destroys
+        // 10. destroys
         RunDestroys();
 
-        // 10. a pending scene load
+        // 11. a pending scene load
         RunSceneLoad();
 
         _frame.Compact(); _after.Compact(); _physics.Compact();
