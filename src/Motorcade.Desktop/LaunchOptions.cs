@@ -14,7 +14,7 @@ public sealed class LaunchOptions
     public string? Scene;
     public readonly List<(string Key, object Value)> Prefs = new();
     public string? Screenshot;
-    public int ScreenshotFrame = 30;
+    public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
@@ -45,7 +45,7 @@ public sealed class LaunchOptions
                 case "--scene": o.Scene = Value(args, ref i, a); break;
                 case "--pref": o.Prefs.Add(ParsePref(Value(args, ref i, a))); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i, a); break;
-                case "--screenshot-frame": o.ScreenshotFrame = (int)PositiveLong(Value(args, ref i, a), a); break;
+                case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
                 case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
                 case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
                 case "--help" or "-h": throw new UsageException(Usage);

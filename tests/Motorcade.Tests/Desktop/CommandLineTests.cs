@@ -46,6 +46,15 @@ public class CommandLineTests
         Assert.Equal("/tmp/x", o.DataDir);
     }
 
+    [Theory]
+    [InlineData("1", 1L)]
+    [InlineData("3000000000", 3000000000L)]
+    public void Parse_ScreenshotFrame_KeepsTheWholeNumber(string value, long expected)
+    {
+        var o = LaunchOptions.Parse(["--screenshot", "shot.png", "--screenshot-frame", value]);
+        Assert.Equal(expected, o.ScreenshotFrame);
+    }
+
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "motorcade.dll");
