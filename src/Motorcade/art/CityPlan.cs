@@ -34,12 +34,6 @@ public static class CityPlan
     /// <summary>The point where avenue i crosses street j, at road level.</summary>
     public static Vector3 Corner(int avenue, int street) => new(Avenue(avenue), 0f, Street(street));
 
-    /// <summary>A point on avenue i, at z, in the lane of the given side (+1 east half, −1 west half).</summary>
-    public static Vector3 OnAvenue(int avenue, float z, int side = 1) => new(Avenue(avenue) + side * RoadWidth / 4f, 0f, z);
-
-    /// <summary>A point on street j, at x, in the lane of the given side (+1 north half, −1 south half).</summary>
-    public static Vector3 OnStreet(int street, float x, int side = 1) => new(x, 0f, Street(street) + side * RoadWidth / 4f);
-
     /// <summary>The middle of the block north-east of the crossing of avenue i and street j.</summary>
     public static Vector3 Block(int avenue, int street) => new(Avenue(avenue) + Pitch / 2f, 0f, Street(street) + Pitch / 2f);
 
@@ -48,7 +42,4 @@ public static class CityPlan
 
     /// <summary>Centre of the heliport on the east bank.</summary>
     public static readonly Vector3 Heliport = new(420f, 0f, 0f);
-
-    /// <summary>The east-most avenue runs along the river quay.</summary>
-    public static float QuayAvenue => Avenue(AvenueCount - 1);
 }

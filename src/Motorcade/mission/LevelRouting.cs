@@ -37,9 +37,6 @@ public static class LevelRouting
         _ => LevelStart.Cutscene,
     };
 
-    /// <summary>Whether confirming the instructions gives the player the vehicle at once.</summary>
-    public static bool IsDirectStart(int level) => level >= 1 && level <= 19 && level % 2 == 1;
-
     /// <summary>The end of the walk scene for a level played with a vehicle; levels 0 to 3 depend on the vehicle's kind.</summary>
     public static CutsceneEnd CutsceneEndFor(int level, int vehicleIndex)
     {

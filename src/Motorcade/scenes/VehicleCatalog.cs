@@ -19,9 +19,6 @@ public sealed record VehicleSpec(
     int Index, string Name, VehicleKind Kind, int Price, Livery Livery, string Blurb,
     CarTuning? Car, HeliHandling? Heli, float CameraDistance, float CameraHeight)
 {
-    /// <summary>Index among the vehicles of its kind (the shop's entry number).</summary>
-    public int KindIndex => Kind == VehicleKind.Limousine ? Index : Index - VehicleCatalog.FirstHelicopter;
-
     /// <summary>Top speed as a share of the fastest vehicle of its kind (for the shop's bars).</summary>
     public float Speed01 => Kind == VehicleKind.Limousine
         ? Car!.MaxSpeed / 130f

@@ -11,7 +11,6 @@ namespace Motorcade.Screens;
 public static class Palette
 {
     public static readonly Rgba Night = new(14, 20, 38);
-    public static readonly Rgba NightLight = new(26, 36, 66);
     public static readonly Rgba Panel = new(24, 32, 58);
     public static readonly Rgba PanelInner = new(36, 48, 84);
     public static readonly Rgba Dim = new(4, 8, 18, 190);

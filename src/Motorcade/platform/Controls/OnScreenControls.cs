@@ -308,8 +308,6 @@ public sealed class OnScreenInput : IInputDevice
         return d;
     }
 
-    public int ControlCount => _controls.Count;
-
     internal void Register(OnScreenControl c)
     {
         if (_controls.Contains(c)) return;

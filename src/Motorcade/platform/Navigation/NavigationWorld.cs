@@ -66,8 +66,6 @@ public sealed class NavigationWorld
         return _last;
     }
 
-    internal void Changed() => _dirty = true;
-
     internal void Add(WalkableArea a) { if (!_areas.Contains(a)) _areas.Add(a); _dirty = true; }
     internal void Remove(WalkableArea a) { _areas.Remove(a); _dirty = true; }
     internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); _dirty = true; }

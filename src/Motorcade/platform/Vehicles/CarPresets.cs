@@ -58,16 +58,6 @@ public sealed record CarTuning
         SteeringAngle = 35f,
         FuelTankCapacity = 80f,
     };
-
-    /// <summary>A light car for the ramp course.</summary>
-    public static CarTuning Sports { get; } = new()
-    {
-        Mass = 1300f,
-        EngineTorque = 1800f,
-        MaxSpeed = 150f,
-        TyreGrip = 1.2f,
-        FuelTankCapacity = 100f,
-    };
 }
 
 /// <summary>Builds cars for scenes: the body's rigid body and collider, four wheels with visual holders, the controller.</summary>
