@@ -132,16 +132,23 @@ public sealed class AudioWorld : IDisposable
     {
         var s = v.Owner;
         float volume = _engine.Audio.Volume * v.VolumeScale * (s is null ? 1f : (s.Mute ? 0f : s.Volume));
-        float pitch = s?.Pitch ?? 1f;
+        float pitch = PitchOf(v);
         if (v.DeviceVoice < 0) { v.LastVolume = volume; v.LastPitch = pitch; return; }
         if (volume != v.LastVolume) { _device.SetVolume(v.DeviceVoice, Math.Clamp(volume, 0f, 1f)); v.LastVolume = volume; }
-        if (pitch != v.LastPitch) { _device.SetPitch(v.DeviceVoice, Math.Clamp(pitch, 0.05f, 8f)); v.LastPitch = pitch; }
+        if (pitch != v.LastPitch) { _device.SetPitch(v.DeviceVoice, pitch); v.LastPitch = pitch; }
         bool pause = _engine.Audio.Paused || v.HeldPause;
         if (pause != v.DevicePaused)
         {
             if (pause) _device.Pause(v.DeviceVoice); else _device.Resume(v.DeviceVoice);
             v.DevicePaused = pause;
         }
+    }
+
+    /// <summary>The source's pitch within 0.05..8; a pitch that is not a number plays at 1.</summary>
+    private static float PitchOf(Voice v)
+    {
+        float p = v.Owner?.Pitch ?? 1f;
+        return float.IsFinite(p) ? Math.Clamp(p, 0.05f, 8f) : 1f;
     }
 
     /// <summary>The effective volume of a source's main voice (global volume × source volume), for tests and meters.</summary>
@@ -157,8 +164,7 @@ public sealed class AudioWorld : IDisposable
             if (v.Owner is { } s && s.Main == v) v.Loop = s.Loop;
             Apply(v);
             if (globalPause || v.HeldPause) continue;
-            float pitch = float.Max(0.05f, v.Owner?.Pitch ?? 1f);
-            v.Position += dt * pitch;
+            v.Position += dt * PitchOf(v);
             if (v.Position < v.Clip.Length) continue;
             if (v.Loop && v.Clip.Length > 0f)
             {

@@ -1,0 +1,48 @@
+using Motorcade.Engine;
+using Motorcade.Engine.Audio;
+
+namespace Motorcade.Tests.Engine.Audio;
+
+/// <summary>A device with hardware that records what is asked of it; voice numbers start at 0 on each.</summary>
+internal sealed class RecordingAudioDevice : IAudioDevice
+{
+    public readonly HashSet<int> Live = new();
+    public readonly List<string> Calls = new();
+    public float LastPitch = float.NaN;
+    private int _next;
+    public bool IsReady => true;
+    public int CreateVoice(AudioClip clip) { Live.Add(_next); Calls.Add($"create {_next}"); return _next++; }
+    public void ReleaseVoice(int voice) { Assert.True(Live.Remove(voice), $"voice {voice} released twice or never made"); Calls.Add($"release {voice}"); }
+    public void Play(int voice) => Calls.Add($"play {voice}");
+    public void Stop(int voice) { }
+    public void Pause(int voice) { }
+    public void Resume(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) => LastPitch = pitch;
+    public bool IsPlaying(int voice) => Live.Contains(voice);
+    public void Dispose() { }
+}
+
+public sealed class AudioWorldTests
+{
+    private static AudioClip Clip(float seconds) => new("tone", new float[(int)(seconds * 1000)], 1000);
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void APitchThatIsNotANumber_KeepsTheVoiceTimeFinite(float pitch)
+    {
+        using var engine = new GameEngine();
+        var device = new RecordingAudioDevice();
+        engine.AudioWorld.Device = device;
+        var source = engine.CreateObject("Horn").Add<AudioSource>(a => { a.Clip = Clip(1f); a.Loop = true; });
+        source.Play();
+        source.Pitch = pitch;
+        for (int i = 0; i < 3; i++) engine.Step(1f / 60f);
+
+        Assert.True(float.IsFinite(source.PlaybackTime));
+        Assert.True(source.PlaybackTime > 0f);
+        Assert.True(float.IsFinite(device.LastPitch));
+        Assert.Single(device.Calls, c => c.StartsWith("play", StringComparison.Ordinal));
+    }
+}
