@@ -78,10 +78,33 @@ public sealed class AudioWorld : IDisposable
 
     internal AudioWorld(GameEngine engine) { _engine = engine; }
 
+    /// <summary>
+    /// The sound device. Voices that sound when it changes leave the old device and go on, from the start of
+    /// their clip, on the new one (the old one's voice numbers mean nothing to the new device).
+    /// </summary>
     public IAudioDevice Device
     {
         get => _device;
-        set { _device = value ?? new SilentAudioDevice(); }
+        set
+        {
+            var next = value ?? new SilentAudioDevice();
+            if (ReferenceEquals(next, _device)) return;
+            for (int i = 0; i < _voices.Count; i++)
+            {
+                var v = _voices[i];
+                if (v.DeviceVoice >= 0) { _device.Stop(v.DeviceVoice); _device.ReleaseVoice(v.DeviceVoice); }
+                v.DeviceVoice = -1;
+            }
+            _device = next;
+            for (int i = 0; i < _voices.Count; i++)
+            {
+                var v = _voices[i];
+                v.DeviceVoice = _device.CreateVoice(v.Clip);
+                v.LastVolume = -1f; v.LastPitch = -1f; v.DevicePaused = false;
+                Apply(v);
+                if (v.DeviceVoice >= 0) _device.Play(v.DeviceVoice);
+            }
+        }
     }
 
     /// <summary>Voices currently sounding (or counting time without a device).</summary>

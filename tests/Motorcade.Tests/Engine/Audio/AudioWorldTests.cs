@@ -27,6 +27,26 @@ public sealed class AudioWorldTests
 {
     private static AudioClip Clip(float seconds) => new("tone", new float[(int)(seconds * 1000)], 1000);
 
+    [Fact]
+    public void ChangingTheDevice_MovesSoundingVoicesToTheNewOne()
+    {
+        using var engine = new GameEngine();
+        var first = new RecordingAudioDevice();
+        engine.AudioWorld.Device = first;
+        var music = engine.CreateObject("Music").Add<AudioSource>(a => { a.Clip = Clip(2f); a.Loop = true; });
+        music.Play();
+        engine.Step(1f / 60f);
+
+        var second = new RecordingAudioDevice();
+        engine.AudioWorld.Device = second;
+
+        Assert.Empty(first.Live);
+        Assert.Equal(["create 0", "play 0"], second.Calls);
+        Assert.True(music.IsPlaying);
+        music.Stop();
+        Assert.Empty(second.Live);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
