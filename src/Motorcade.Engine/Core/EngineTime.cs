@@ -17,10 +17,28 @@ public sealed class EngineTime
     public double Now { get; internal set; }
     public double UnscaledNow { get; internal set; }
     public long FrameCount { get; internal set; }
-    /// <summary>Seconds of one physics step (0.02 = 50 Hz).</summary>
-    public float FixedStep { get; set; } = 0.02f;
+    private float _fixedStep = 0.02f, _maxFrameTime = 0.1f;
+
+    /// <summary>Seconds of one physics step (0.02 = 50 Hz); only a positive, finite number is taken.</summary>
+    public float FixedStep
+    {
+        get => _fixedStep;
+        set => _fixedStep = Positive(value, _fixedStep, "physics step");
+    }
+
     /// <summary>Longest frame time the engine accepts; a longer frame (a dragged window) is clamped.</summary>
-    public float MaxFrameTime { get; set; } = 0.1f;
+    public float MaxFrameTime
+    {
+        get => _maxFrameTime;
+        set => _maxFrameTime = Positive(value, _maxFrameTime, "longest frame time");
+    }
+
+    private static float Positive(float value, float current, string what)
+    {
+        if (float.IsFinite(value) && value > 0f) return value;
+        Log.Error($"{what} {value} refused; it stays {current}");
+        return current;
+    }
     public bool InPhysicsStep { get; internal set; }
 
     public float Scale

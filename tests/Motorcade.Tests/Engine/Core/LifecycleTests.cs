@@ -227,3 +227,23 @@ public class FrameDrawnFaultTests
         Assert.True(log.Any("disk full"));
     }
 }
+
+public class ClockSettingTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void AFixedStepOrLongestFrameThatIsNotPositive_IsRefused_AndTheClockStaysSane(float value)
+    {
+        using var log = new TestEngines.LogCapture();
+        using var e = TestEngines.WithScene(_ => { });
+        e.Time.FixedStep = value;
+        e.Time.MaxFrameTime = value;
+        e.Steps(10);
+        Assert.Equal((0.02f, 0.1f), (e.Time.FixedStep, e.Time.MaxFrameTime));
+        Assert.True(double.IsFinite(e.Time.Now) && e.Time.Now > 0);
+        Assert.True(log.Any("refused"));
+    }
+}
