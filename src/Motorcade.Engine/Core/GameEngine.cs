@@ -556,7 +556,8 @@ public sealed class GameEngine : IDisposable
             Physics.Step(step);
             Time.InPhysicsStep = false;
         }
-        if (steps == 8) _physicsAccumulator = 0;
+        // A backlog beyond the cap is dropped; the part of a step left over is kept.
+        if (_physicsAccumulator >= step) _physicsAccumulator = 0;
         Time.Delta = delta;
 
         // 4. first-frame calls

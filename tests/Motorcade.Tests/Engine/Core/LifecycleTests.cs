@@ -247,3 +247,28 @@ public class ClockSettingTests
         Assert.True(log.Any("refused"));
     }
 }
+
+public class PhysicsStepCountTests
+{
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        protected override void OnPhysicsStep() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.05f, 2, 1)]   // 2.5 steps due: two, and the half step left over completes one next frame
+    [InlineData(2f, 0.085f, 8, 1)]  // 8.5 steps due: eight, and the half step left over is kept as well
+    [InlineData(2f, 0.1f, 8, 0)]    // 10 due: eight, and the backlog is dropped
+    public void PhysicsSteps_AtMostEightAFrame_KeepingWhatIsLeftOfAStep(float scale, float frame, int steps, int stepsAfterHalfAStep)
+    {
+        StepCounter? c = null;
+        using var e = TestEngines.WithScene(en => c = en.CreateObject("counter").Add<StepCounter>());
+        e.Step(0f);
+        e.Time.Scale = scale;
+        e.Step(frame);
+        Assert.Equal(steps, c!.Steps);
+        e.Step(0.01f / scale);
+        Assert.Equal(steps + stepsAfterHalfAStep, c.Steps);
+    }
+}
