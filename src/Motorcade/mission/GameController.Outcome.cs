@@ -15,19 +15,26 @@ public sealed partial class GameController
     /// <summary>Every frame after the countdown: swaps the start button for the flight controls once the rotor runs fast enough, and fails the mission on a negative time allotment.</summary>
     public void helicontrols()
     {
-        var rotor = HeliRotorController.ins.OrNone();
-        if (rotor is not null && rotor.RotarSpeed >= RotorSpeedForControls)
-        {
-            _heliStart.OrNone()?.SetActive(false);
-            _heliSlider.OrNone()?.SetActive(true);
-            _heliJoystick.OrNone()?.SetActive(true);
-        }
+        SwapStartForFlightControls(_heliStart, _heliSlider, _heliJoystick);
         var hud = GuiControl.ins.OrNone();
         if (hud is not null && hud.interval < 0f)
         {
             hud.interval = 0f;
             hud.ResultStats(false);
         }
+    }
+
+    /// <summary>
+    /// Once the shared rotor runs at <see cref="RotorSpeedForControls"/> or faster, hides the start button and
+    /// shows the throttle and the joystick (the controller and the HUD each do this with their own fields).
+    /// </summary>
+    internal static void SwapStartForFlightControls(SceneObject? start, SceneObject? throttle, SceneObject? joystick)
+    {
+        var rotor = HeliRotorController.ins.OrNone();
+        if (rotor is null || rotor.RotarSpeed < RotorSpeedForControls) return;
+        start.OrNone()?.SetActive(false);
+        throttle.OrNone()?.SetActive(true);
+        joystick.OrNone()?.SetActive(true);
     }
 
     /// <summary>Completes the level: the level-complete panel, the medium-rectangle banner, the reward (the balance stops at the largest storable number). Time runs on.</summary>

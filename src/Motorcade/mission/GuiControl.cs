@@ -1,6 +1,5 @@
 using Motorcade.Engine;
 using Motorcade.Engine.Audio;
-using Motorcade.Helicopter;
 
 namespace Motorcade.Mission;
 
@@ -44,13 +43,7 @@ public sealed class GuiControl : Behaviour
 
     protected override void OnFrame()
     {
-        var rotor = HeliRotorController.ins.OrNone();
-        if (rotor is not null && rotor.RotarSpeed >= GameController.RotorSpeedForControls)
-        {
-            _heliStart.OrNone()?.SetActive(false);
-            _heliSlider.OrNone()?.SetActive(true);
-            _heliJoystick.OrNone()?.SetActive(true);
-        }
+        GameController.SwapStartForFlightControls(_heliStart, _heliSlider, _heliJoystick);
         if (interval < 0f)
         {
             interval = 0f;
