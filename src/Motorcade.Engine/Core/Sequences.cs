@@ -118,7 +118,9 @@ public sealed class SequenceRunner
         s.Waiting = w.Kind;
         // A frame or time wait never resumes in the frame it began.
         s.ResumeFrame = time.FrameCount + 1;
-        s.ResumeAt = w.Kind == WaitKind.SecondsUnscaled ? time.UnscaledNow + w.Seconds : time.Now + w.Seconds;
+        // A wait of NaN seconds would never be over: it waits like a frame wait.
+        float seconds = float.IsNaN(w.Seconds) ? 0f : w.Seconds;
+        s.ResumeAt = w.Kind == WaitKind.SecondsUnscaled ? time.UnscaledNow + seconds : time.Now + seconds;
     }
 
     internal void OnBehaviourGone(Behaviour b) => StopAll(b);

@@ -140,3 +140,29 @@ public class SequenceAndDelayedCallTests
         Assert.Equal(0, e.DelayedCalls.Count);
     }
 }
+
+public class NotANumberWaitTests
+{
+    private sealed class Waiter : Behaviour
+    {
+        public bool Done;
+        public IEnumerator<Wait> Run(bool unscaled)
+        {
+            yield return unscaled ? Wait.ForUnscaledSeconds(float.NaN) : Wait.ForSeconds(float.NaN);
+            Done = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWaitOfNaNSeconds_ResumesOnTheNextFrame(bool unscaled)
+    {
+        Waiter? w = null;
+        using var e = TestEngines.WithScene(en => w = en.CreateObject("w").Add<Waiter>());
+        e.Step(TestEngines.Frame);
+        w!.StartSequence(w.Run(unscaled));
+        e.Step(TestEngines.Frame);
+        Assert.True(w.Done);
+    }
+}
