@@ -120,12 +120,5 @@ public abstract class Behaviour : EngineObject
     public T? GetInChildren<T>(bool includeInactive = false) where T : class => Owner.GetInChildren<T>(includeInactive);
     public void Destroy(EngineObject target, float delay = 0f) => Engine.Destroy(target, delay);
 
-    /// <summary>Runs a call of the engine with the error boundary: a throw is logged, the frame goes on.</summary>
-    internal bool SafeCall(Action<Behaviour> call, string what)
-    {
-        try { call(this); return true; }
-        catch (Exception e) { Engine.ReportFault(this, what, e); return false; }
-    }
-
     public override string ToString() => $"{GetType().Name} on '{Owner?.Name}'";
 }
