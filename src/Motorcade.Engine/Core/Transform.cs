@@ -51,9 +51,7 @@ public sealed class Transform
         get { Refresh(); return _world.Translation; }
         set
         {
-            if (_parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
         }
     }
 
@@ -77,10 +75,15 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>
+    /// The world point in this object's space. A placement that cannot be inverted (a scale of 0) still gives
+    /// a finite point: the flattened axes keep the offset as it is.
+    /// </summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        if (Matrix4x4.Invert(WorldMatrix, out var inv)) return Vector3.Transform(world, inv);
+        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return SafeDivide(local, LossyScale);
     }
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 

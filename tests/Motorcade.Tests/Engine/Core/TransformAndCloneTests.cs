@@ -202,3 +202,24 @@ public class CloneIntoItselfTests
         Assert.Equal(0, copy.Transform.GetChild(0).ChildCount);
     }
 }
+
+public class FlattenedParentTests
+{
+    [Fact]
+    public void WorldPlacementUnderAParentScaledToZero_StaysFinite_AndShowsOnceTheParentGrows()
+    {
+        using var e = new GameEngine();
+        var parent = e.CreateObject("popup");
+        parent.Transform.Position = new Vector3(10f, 0f, 0f);
+        parent.Transform.LocalScale = Vector3.Zero;
+        var child = e.CreateObject("badge", parent);
+
+        child.Transform.Position = new Vector3(12f, 3f, 0f);
+        var local = child.Transform.LocalPosition;
+        Assert.True(float.IsFinite(local.X) && float.IsFinite(local.Y) && float.IsFinite(local.Z));
+        Assert.True(float.IsFinite(parent.Transform.InverseTransformPoint(Vector3.One).X));
+
+        parent.Transform.LocalScale = Vector3.One;
+        Assert.Equal(new Vector3(12f, 3f, 0f), child.Transform.Position);
+    }
+}
