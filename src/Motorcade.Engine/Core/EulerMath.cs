@@ -70,8 +70,13 @@ public static class EulerMath
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>Steps from current towards target by at most maxDelta. A NaN side gives the other one (no throw).</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
-        => float.Abs(target - current) <= maxDelta ? target : current + float.Sign(target - current) * maxDelta;
+    {
+        float d = target - current;
+        if (float.IsNaN(d)) return float.IsNaN(target) ? current : target;
+        return float.Abs(d) <= maxDelta ? target : current + float.Sign(d) * maxDelta;
+    }
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {

@@ -223,3 +223,18 @@ public class FlattenedParentTests
         Assert.Equal(new Vector3(12f, 3f, 0f), child.Transform.Position);
     }
 }
+
+public class MoveTowardsTests
+{
+    [Theory]
+    [InlineData(0f, 10f, 3f, 3f)]
+    [InlineData(0f, 2f, 3f, 2f)]
+    [InlineData(5f, -5f, 4f, 1f)]
+    [InlineData(4f, float.NaN, 1f, 4f)]
+    [InlineData(float.NaN, 7f, 1f, 7f)]
+    [InlineData(0f, float.PositiveInfinity, 2f, 2f)]
+    public void MoveTowards_StepsAtMostTheLimit_AndNeverThrowsOnNaN(float current, float target, float max, float expected)
+    {
+        Assert.Equal(expected, EulerMath.MoveTowards(current, target, max));
+    }
+}
