@@ -80,7 +80,14 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a behaviour to destroyed '{Name}'");
         b.Owner = this;
         Behaviours.Add(b);
-        configure?.Invoke(b);
+        try { configure?.Invoke(b); }
+        catch
+        {
+            // A behaviour whose configuration failed is not added: no engine call must ever reach it half-made.
+            Behaviours.Remove(b);
+            b.IsDestroyed = true;
+            throw;
+        }
         Engine.OnBehaviourAdded(b);
     }
 

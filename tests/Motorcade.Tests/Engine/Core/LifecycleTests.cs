@@ -272,3 +272,28 @@ public class PhysicsStepCountTests
         Assert.Equal(steps + stepsAfterHalfAStep, c.Steps);
     }
 }
+
+public class FailedConfigurationTests
+{
+    [Fact]
+    public void ABehaviourWhoseConfigurationThrows_IsNotAdded_AndTheObjectStillTogglesCleanly()
+    {
+        var journal = new List<string>();
+        SceneObject? o = null;
+        using var log = new TestEngines.LogCapture();
+        using var e = TestEngines.WithScene(en =>
+        {
+            o = en.CreateObject("car");
+            o.Add<Recorder>(r => { r.Journal = journal; r.Label = "ok"; });
+            o.Add<Recorder>(_ => throw new InvalidOperationException("bad setting"));
+        });
+        Assert.True(log.Any("bad setting"));
+        Assert.Equal(1, o!.BehaviourCount);
+
+        o.SetActive(false);
+        o.SetActive(true);
+        e.Step(TestEngines.Frame);
+
+        Assert.Equal("ok.create@0 ok.enable@0 ok.disable@0 ok.enable@0 ok.first@1 ok.frame@1 ok.after@1", string.Join(" ", journal));
+    }
+}
