@@ -574,7 +574,8 @@ public sealed class GameEngine : IDisposable
         RunList(_after, static b => b.InvokeAfterFrame(), "after-frame");
 
         // 8. drawing
-        AudioWorld.Update();
+        try { AudioWorld.Update(); }
+        catch (Exception e) { FaultCount++; Log.Error($"sound failed: {e}"); }
         try { Renderer?.Render(this); }
         catch (Exception e) { FaultCount++; Log.Error($"drawing failed: {e}"); }
         if (FrameDrawn is { } drawn)

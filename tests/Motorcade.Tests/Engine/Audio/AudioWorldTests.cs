@@ -66,3 +66,44 @@ public sealed class AudioWorldTests
         Assert.Single(device.Calls, c => c.StartsWith("play", StringComparison.Ordinal));
     }
 }
+
+public sealed class FailingAudioDeviceTests
+{
+    private sealed class BrokenDevice : IAudioDevice
+    {
+        public bool Broken;
+        public bool IsReady => true;
+        public int CreateVoice(AudioClip clip) => 0;
+        public void ReleaseVoice(int voice) { }
+        public void Play(int voice) { }
+        public void Stop(int voice) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void SetVolume(int voice, float volume) { if (Broken) throw new IOException("device gone"); }
+        public void SetPitch(int voice, float pitch) { }
+        public bool IsPlaying(int voice) => false;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void ADeviceThatThrowsWhileVoicesAdvance_IsLogged_AndTheFrameGoesOn()
+    {
+        using var log = new Motorcade.Tests.Support.TestEngines.LogCapture();
+        using var engine = new GameEngine();
+        var device = new BrokenDevice();
+        engine.AudioWorld.Device = device;
+        var speaker = engine.CreateObject("Speaker");
+        var source = speaker.Add<AudioSource>(a => a.Clip = new AudioClip("tone", new float[1000], 1000));
+        source.Play();
+        device.Broken = true;
+        source.Volume = 0.5f;
+        engine.Destroy(speaker);
+
+        engine.Step(1f / 60f);
+        device.Broken = false;
+
+        Assert.False(speaker.IsLive());
+        Assert.Equal(1, engine.FaultCount);
+        Assert.True(log.Any("device gone"));
+    }
+}
