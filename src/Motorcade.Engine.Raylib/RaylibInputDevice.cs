@@ -184,11 +184,11 @@ public sealed class InputMapper
     public static IReadOnlyList<string> Axes => AxisNames;
     public static IReadOnlyList<string> Keys => KeyNames;
 
-    /// <summary>Feeds the registry from the snapshot: every mapped axis and key of every device, and the pointer.</summary>
     private static bool IsEnter(int code) => code == (int)KeyboardKey.Enter || code == (int)KeyboardKey.KpEnter;
 
     private static bool AltHeld(RawInputState s) => s.Keys[(int)KeyboardKey.LeftAlt] || s.Keys[(int)KeyboardKey.RightAlt];
 
+    /// <summary>Feeds the registry from the snapshot: every mapped axis and key of every device, and the pointer.</summary>
     public void Apply(RawInputState s, InputRegistry input)
     {
         Array.Clear(_digital);
