@@ -149,16 +149,20 @@ public sealed class SceneObject : EngineObject
     public SceneObject? FindChild(string path)
     {
         SceneObject current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
             var children = current.Transform.ChildList;
             for (int i = 0; i < children.Count; i++)
-                if (children[i].Owner.Name == part) { next = children[i].Owner; break; }
+                if (part.SequenceEqual(children[i].Owner.Name)) { next = children[i].Owner; break; }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Whether the object's tag equals the given tag (case-sensitive).</summary>

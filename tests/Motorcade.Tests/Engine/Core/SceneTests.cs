@@ -156,3 +156,26 @@ public class FindAllocationTests
         Assert.Single(results);
     }
 }
+
+public class FindChildTests
+{
+    [Theory]
+    [InlineData("Body", "Body")]
+    [InlineData("Body/Rotor", "Rotor")]
+    [InlineData("Body/Rotor/Blade", "Blade")]
+    [InlineData("Body/Nothing", null)]
+    [InlineData("Body/", null)]
+    [InlineData("", null)]
+    public void FindChild_FollowsAPathOfNames_WithoutAllocating(string path, string? expected)
+    {
+        using var e = new GameEngine();
+        var heli = e.CreateObject("Heli");
+        var body = e.CreateObject("Body", heli);
+        e.CreateObject("Blade", e.CreateObject("Rotor", body));
+
+        Assert.Equal(expected, heli.FindChild(path)?.Name);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) heli.FindChild(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
