@@ -137,12 +137,25 @@ public sealed class UiEvent
             try { _scene[i].Call(); }
             catch (Exception e) { ReportListenerFault(target, $"UI listener '{_scene[i].Name}'", e); }
         }
-        // Listeners added by a listener wait for the next event; removed ones are not called.
+        // Listeners added by a listener wait for the next event; removed ones are not called, and a listener
+        // that removes itself does not make the next one miss the event.
         int n = _runtime.Count;
-        for (int i = 0; i < n && i < _runtime.Count; i++)
+        if (n == 0) return;
+        var calling = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _runtime.CopyTo(calling);
+        try
         {
-            try { _runtime[i](); }
-            catch (Exception e) { ReportListenerFault(_owner, "UI listener", e); }
+            for (int i = 0; i < n; i++)
+            {
+                if (!_runtime.Contains(calling[i])) continue;
+                try { calling[i](); }
+                catch (Exception e) { ReportListenerFault(_owner, "UI listener", e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(calling, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(calling);
         }
     }
 

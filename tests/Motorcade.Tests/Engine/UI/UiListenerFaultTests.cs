@@ -49,3 +49,25 @@ public sealed class UiListenerFaultTests
         Assert.True(log.Any("UiSlider on 'Volume' threw in its value-changed listener call"));
     }
 }
+
+public sealed class UiListenerRemovalTests
+{
+    [Fact]
+    public void AListenerThatRemovesItself_DoesNotMakeTheNextOneMissTheClick_AndARemovedOneIsNotCalled()
+    {
+        using var f = new UiFixture();
+        var button = f.Button("Play", new Vector2(640, 360));
+        var calls = new List<string>();
+        Action? once = null, later = null;
+        once = () => { calls.Add("once"); button.OnClick.RemoveListener(once!); button.OnClick.RemoveListener(later!); };
+        later = () => calls.Add("later");
+        button.OnClick.AddListener(once);
+        button.OnClick.AddListener(() => calls.Add("next"));
+        button.OnClick.AddListener(later);
+
+        button.Click();
+        button.Click();
+
+        Assert.Equal(["once", "next", "next"], calls);
+    }
+}
