@@ -227,10 +227,24 @@ public sealed class UiSlider : UiWidget
             float v = float.IsFinite(value) ? Math.Clamp(value, float.Min(Min, Max), float.Max(Min, Max)) : _value;
             if (v == _value) return;
             _value = v;
-            for (int i = 0; i < OnValueChanged.Count; i++)
+            // As with click listeners: one removing itself must not make the next miss the change.
+            int n = OnValueChanged.Count;
+            if (n == 0) return;
+            var calling = System.Buffers.ArrayPool<Action<float>>.Shared.Rent(n);
+            OnValueChanged.CopyTo(calling);
+            try
             {
-                try { OnValueChanged[i](v); }
-                catch (Exception e) { UiEvent.ReportListenerFault(this, "value-changed listener", e); }
+                for (int i = 0; i < n; i++)
+                {
+                    if (!OnValueChanged.Contains(calling[i])) continue;
+                    try { calling[i](v); }
+                    catch (Exception e) { UiEvent.ReportListenerFault(this, "value-changed listener", e); }
+                }
+            }
+            finally
+            {
+                Array.Clear(calling, 0, n);
+                System.Buffers.ArrayPool<Action<float>>.Shared.Return(calling);
             }
         }
     }

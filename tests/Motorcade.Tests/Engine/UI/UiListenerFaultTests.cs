@@ -71,3 +71,23 @@ public sealed class UiListenerRemovalTests
         Assert.Equal(["once", "next", "next"], calls);
     }
 }
+
+public sealed class SliderListenerRemovalTests
+{
+    [Fact]
+    public void ASliderListenerThatRemovesItself_DoesNotMakeTheNextOneMissTheChange()
+    {
+        using var f = new UiFixture();
+        var slider = f.Engine.CreateObject("Volume", f.Canvas).Add<UiSlider>();
+        var seen = new List<(string, float)>();
+        Action<float>? once = null;
+        once = v => { seen.Add(("once", v)); slider.OnValueChanged.Remove(once!); };
+        slider.OnValueChanged.Add(once);
+        slider.OnValueChanged.Add(v => seen.Add(("next", v)));
+
+        slider.Value = 0.25f;
+        slider.Value = 0.5f;
+
+        Assert.Equal([("once", 0.25f), ("next", 0.25f), ("next", 0.5f)], seen);
+    }
+}
