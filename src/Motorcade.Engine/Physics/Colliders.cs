@@ -137,7 +137,7 @@ public sealed class MeshCollider : Collider
                 foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
                 return false;
             }
-            return true;
+            // Every triangle is degenerate: the points stand in as for a flat hull below.
         }
         if (ShapeMath.HasVolume(points))
         {

@@ -80,6 +80,22 @@ public class RaycastTests
         Assert.Equal(8f, h.Distance, 3);
         Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(-1, 2, 0)), h.Normal) > 0.999f, $"normal {h.Normal}");
     }
+
+    [Fact]
+    public void ATriangleMeshOfOnlyDegenerateTriangles_StandsInAsASmallBox_AsLogged()
+    {
+        using var log = new Motorcade.Tests.Support.TestEngines.LogCapture();
+        using var e = NewEngine();
+        var rail = e.CreateObject("Rail");
+        rail.Add<MeshCollider>(m =>
+        {
+            m.Vertices = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)];
+            m.Indices = [0, 1, 2];
+        });
+        Assert.True(e.Physics.Raycast(new Vector3(1, 5, 0), -Up, 10f, out var h));
+        Assert.Same(rail, h.Object);
+        Assert.True(log.Any("has a size of (nearly) zero"));
+    }
 }
 
 public class ShapeTests
