@@ -1,11 +1,12 @@
 using Motorcade.Engine.Physics;
+using Motorcade.Engine.Raylib;
 
 namespace Motorcade.Desktop;
 
 /// <summary>`motorcade bench render|sim`: each prints both sides of its comparison and the ratio.</summary>
 internal static class Benchmarks
 {
-    public static int Run(string which, LaunchOptions options)
+    public static int Run(string which)
     {
         switch (which)
         {
@@ -13,7 +14,7 @@ internal static class Benchmarks
                 PhysicsBenchmark.Run(Console.Out);
                 return 0;
             case "render":
-                return RenderBench.Run(options);
+                return RenderBenchmark.Run(Console.Out, Console.Error);
             default:
                 throw new UsageException($"unknown benchmark '{which}'");
         }
