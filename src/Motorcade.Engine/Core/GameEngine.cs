@@ -237,7 +237,9 @@ public sealed class GameEngine : IDisposable
                 return copy;
             case Array a:
                 return a.Clone();
-            case System.Collections.IList list when value.GetType().IsGenericType:
+            // A list the copy can make afresh is copied; a read-only one (nothing can change it) is shared.
+            case System.Collections.IList list when value.GetType().IsGenericType && !list.IsReadOnly && !list.IsFixedSize
+                                                    && value.GetType().GetConstructor(Type.EmptyTypes) is not null:
                 var nl = (System.Collections.IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) nl.Add(Remap(item, map));
                 return nl;

@@ -238,3 +238,25 @@ public class MoveTowardsTests
         Assert.Equal(expected, EulerMath.MoveTowards(current, target, max));
     }
 }
+
+public class CloneReadOnlyListTests
+{
+    private sealed class Route : Behaviour
+    {
+        public IReadOnlyList<string> Stops = new List<string> { "a", "b" }.AsReadOnly();
+        public List<string> Visited = ["a"];
+    }
+
+    [Fact]
+    public void AReadOnlyListIsShared_AndAnOrdinaryListCopied()
+    {
+        Route? template = null;
+        using var e = TestEngines.WithScene(en => template = en.CreateObject("route").Add<Route>());
+
+        var copy = e.Clone(template!.Object).Get<Route>()!;
+
+        Assert.Same(template.Stops, copy.Stops);
+        Assert.NotSame(template.Visited, copy.Visited);
+        Assert.Equal(template.Visited, copy.Visited);
+    }
+}
