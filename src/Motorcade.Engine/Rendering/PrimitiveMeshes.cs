@@ -92,6 +92,14 @@ public static class PrimitiveMeshes
 
     private static void BuildCylinder(Builder b)
     {
+        Wall(b);
+        Cap(b, 0.5f, Y);
+        Cap(b, -0.5f, -Y);
+    }
+
+    /// <summary>The side of a cylinder 1 across from y = 0.5 down to y = −0.5.</summary>
+    private static void Wall(Builder b)
+    {
         int first = b.VertexCount;
         for (int r = 0; r <= 1; r++)
             for (int s = 0; s <= Segments; s++)
@@ -100,8 +108,6 @@ public static class PrimitiveMeshes
                 b.Vertex(p, Vector3.Normalize(new Vector3(p.X, 0, p.Z)));
             }
         b.Grid(first, 1, Segments + 1);
-        Cap(b, 0.5f, Y);
-        Cap(b, -0.5f, -Y);
     }
 
     private static void Cap(Builder b, float y, Vector3 normal)
@@ -115,14 +121,7 @@ public static class PrimitiveMeshes
     private static void BuildCapsule(Builder b)
     {
         SphereBand(b, new Vector3(0, 0.5f, 0), 0f, float.Pi / 2f, Rings / 2);
-        int first = b.VertexCount;
-        for (int r = 0; r <= 1; r++)
-            for (int s = 0; s <= Segments; s++)
-            {
-                var p = Around(s, 0.5f, r == 0 ? 0.5f : -0.5f);
-                b.Vertex(p, Vector3.Normalize(new Vector3(p.X, 0, p.Z)));
-            }
-        b.Grid(first, 1, Segments + 1);
+        Wall(b);
         SphereBand(b, new Vector3(0, -0.5f, 0), float.Pi / 2f, float.Pi, Rings / 2);
     }
 
