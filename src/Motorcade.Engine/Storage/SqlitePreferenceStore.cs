@@ -154,6 +154,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public void Dispose()
     {
         if (_disposed) return;
+        // Values whose writes failed get a last try before the file closes.
+        if (_unsaved.Count > 0 && _upsert is not null) RetryUnsaved();
         _disposed = true;
         _upsert?.Dispose();
         _upsert = null;

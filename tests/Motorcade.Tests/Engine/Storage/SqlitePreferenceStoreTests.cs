@@ -131,6 +131,28 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AValueWhoseWriteFailed_GetsALastTryWhenTheStoreCloses()
+    {
+        string big = new('x', 20000);
+        using (var store = new SqlitePreferenceStore(_dir.Path))
+        {
+            using (var limit = store.Connection!.CreateCommand())
+            {
+                limit.CommandText = "PRAGMA max_page_count = 1;";
+                limit.ExecuteNonQuery();
+            }
+            store.SetString("big", big);
+            Assert.Single(_log.Errors);
+            using var room = store.Connection!.CreateCommand();
+            room.CommandText = "PRAGMA max_page_count = 100000;";
+            room.ExecuteNonQuery();
+        }
+
+        using (var store = new SqlitePreferenceStore(_dir.Path))
+            Assert.Equal(big, store.GetString("big"));
+    }
+
+    [Fact]
     public void Get_AfterTheFileChangedUnderneath_ServesTheValuesReadAtOpen()
     {
         using var store = new SqlitePreferenceStore(_dir.Path);
