@@ -14,7 +14,7 @@ namespace Motorcade.Engine.Storage;
 /// Starting balances are configuration, never written to the file: a name that was never set reads its
 /// starting balance, so changing the configuration changes what a new player starts with.
 /// A failed write writes one error line and keeps the balance in memory; every set writes again, so the
-/// next successful set of that name saves the newest balance.
+/// next successful set of that name saves the newest balance, and closing the store tries once more.
 /// </remarks>
 public sealed class SqliteCurrencyStore : ICurrencyStore
 {
@@ -27,6 +27,8 @@ public sealed class SqliteCurrencyStore : ICurrencyStore
     private readonly SqliteParameter? _nameParameter, _valueParameter;
     private int _skippedRows;
     private bool _disposed;
+    // Names whose last write failed: written once more when the store closes.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
 
     /// <param name="folder">The data folder.</param>
     /// <param name="startingBalances">What a name that was never set reads, such as "currency" -> 0.</param>
@@ -77,33 +79,41 @@ public sealed class SqliteCurrencyStore : ICurrencyStore
     public void SetBalance(string name, int value)
     {
         if (!_ledger.TrySet(name, value)) return;
-        string? error;
+        if (TryWrite(name, value, out string? error)) { _unsaved.Remove(name); return; }
+        _unsaved.Add(name);
+        Log.Error($"{StoreName}: could not save the balance \"{name}\" = {value} ({error}); " +
+                  "it is kept in memory for this session");
+    }
+
+    private bool TryWrite(string name, int value, out string? error)
+    {
         if (_upsert is null)
         {
             error = _disposed ? "the store is closed" : "the database file is not open";
+            return false;
         }
-        else
+        _nameParameter!.Value = name;
+        _valueParameter!.Value = value;
+        try
         {
-            _nameParameter!.Value = name;
-            _valueParameter!.Value = value;
-            try
-            {
-                _upsert.ExecuteNonQuery();
-                return;
-            }
-            catch (SqliteException ex)
-            {
-                error = ex.Message;
-            }
+            _upsert.ExecuteNonQuery();
+            error = null;
+            return true;
         }
-        Log.Error($"{StoreName}: could not save the balance \"{name}\" = {value} ({error}); " +
-                  "it is kept in memory for this session");
+        catch (SqliteException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
     }
 
     /// <summary>Closes the database file. Balances stay readable from memory; later sets fail with an error line.</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        foreach (string name in _unsaved)
+            if (TryWrite(name, _ledger.Get(name), out _)) Log.Info($"{StoreName}: saved the balance \"{name}\" whose earlier write had failed");
+        _unsaved.Clear();
         _disposed = true;
         _upsert?.Dispose();
         _upsert = null;

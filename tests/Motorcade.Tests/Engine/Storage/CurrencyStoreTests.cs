@@ -114,4 +114,26 @@ public sealed class CurrencyStoreTests : IDisposable
         Assert.Equal(3, reopened.GetBalance("currency"));
         Assert.Single(_log.Errors);
     }
+
+    [Fact]
+    public void SqliteStore_ABalanceWhoseWriteFailed_GetsALastTryWhenTheStoreCloses()
+    {
+        using (var s = new SqliteCurrencyStore(_dir.Path, Starting))
+        {
+            s.SetBalance("currency", 1);
+            using (var other = new SqliteConnection(new SqliteConnectionStringBuilder
+                   { DataSource = _dir.File(SqliteCurrencyStore.DefaultFileName), Pooling = false }.ToString()))
+            {
+                other.Open();
+                using var begin = other.CreateCommand();
+                begin.CommandText = "BEGIN IMMEDIATE;";
+                begin.ExecuteNonQuery();
+                s.SetBalance("currency", 2); // waits for the lock, then gives up
+            }
+            Assert.Single(_log.Errors);
+        }
+
+        using var reopened = new SqliteCurrencyStore(_dir.Path, Starting);
+        Assert.Equal(2, reopened.GetBalance("currency"));
+    }
 }
