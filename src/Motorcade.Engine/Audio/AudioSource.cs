@@ -155,9 +155,11 @@ public sealed class AudioWorld : IDisposable
     {
         var s = v.Owner;
         float volume = _engine.Audio.Volume * v.VolumeScale * (s is null ? 1f : (s.Mute ? 0f : s.Volume));
+        // A volume that is not a number is silence (and is not sent to the device again every frame).
+        volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
         float pitch = PitchOf(v);
         if (v.DeviceVoice < 0) { v.LastVolume = volume; v.LastPitch = pitch; return; }
-        if (volume != v.LastVolume) { _device.SetVolume(v.DeviceVoice, Math.Clamp(volume, 0f, 1f)); v.LastVolume = volume; }
+        if (volume != v.LastVolume) { _device.SetVolume(v.DeviceVoice, volume); v.LastVolume = volume; }
         if (pitch != v.LastPitch) { _device.SetPitch(v.DeviceVoice, pitch); v.LastPitch = pitch; }
         bool pause = _engine.Audio.Paused || v.HeldPause;
         if (pause != v.DevicePaused)

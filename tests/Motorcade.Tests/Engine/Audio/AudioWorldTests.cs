@@ -107,3 +107,22 @@ public sealed class FailingAudioDeviceTests
         Assert.True(log.Any("device gone"));
     }
 }
+
+public sealed class NotANumberVolumeTests
+{
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-1f, 0f)]
+    public void ASourceVolumeOutsideZeroToOne_PlaysWithinIt(float volume, float effective)
+    {
+        using var engine = new GameEngine();
+        engine.AudioWorld.Device = new RecordingAudioDevice();
+        var source = engine.CreateObject("Horn").Add<AudioSource>(a => { a.Clip = new AudioClip("tone", new float[1000], 1000); a.Loop = true; });
+        source.Play();
+        source.Volume = volume;
+        engine.Step(1f / 60f);
+        Assert.Equal(effective, engine.AudioWorld.EffectiveVolume(source));
+    }
+}
