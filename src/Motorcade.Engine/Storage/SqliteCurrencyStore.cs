@@ -87,24 +87,12 @@ public sealed class SqliteCurrencyStore : ICurrencyStore
 
     private bool TryWrite(string name, int value, out string? error)
     {
-        if (_upsert is null)
+        if (_upsert is not null)
         {
-            error = _disposed ? "the store is closed" : "the database file is not open";
-            return false;
+            _nameParameter!.Value = name;
+            _valueParameter!.Value = value;
         }
-        _nameParameter!.Value = name;
-        _valueParameter!.Value = value;
-        try
-        {
-            _upsert.ExecuteNonQuery();
-            error = null;
-            return true;
-        }
-        catch (SqliteException ex)
-        {
-            error = ex.Message;
-            return false;
-        }
+        return SqliteStoreFile.TryRun(_upsert, _disposed, out error);
     }
 
     /// <summary>Closes the database file. Balances stay readable from memory; later sets fail with an error line.</summary>

@@ -129,25 +129,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private bool TryWrite(string key, PreferenceValue value, out string? error)
     {
-        if (_upsert is null)
+        if (_upsert is not null)
         {
-            error = _disposed ? "the store is closed" : "the database file is not open";
-            return false;
+            _keyParameter!.Value = key;
+            _typeParameter!.Value = (int)value.Type;
+            _valueParameter!.Value = value.Type == PreferenceType.String ? value.Text! : value.Number;
         }
-        _keyParameter!.Value = key;
-        _typeParameter!.Value = (int)value.Type;
-        _valueParameter!.Value = value.Type == PreferenceType.String ? value.Text! : value.Number;
-        try
-        {
-            _upsert.ExecuteNonQuery();
-            error = null;
-            return true;
-        }
-        catch (SqliteException ex)
-        {
-            error = ex.Message;
-            return false;
-        }
+        return SqliteStoreFile.TryRun(_upsert, _disposed, out error);
     }
 
     /// <summary>Closes the database file. Values stay readable from memory; later writes fail with an error line.</summary>

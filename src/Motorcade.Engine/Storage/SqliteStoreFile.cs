@@ -131,6 +131,27 @@ internal sealed class SqliteStoreFile : IDisposable
     }
 
     /// <summary>Creates a prepared command with the named parameters, or null when there is no connection.</summary>
+    /// <summary>Runs a prepared write; false with the reason when the file is closed, not open, or the write fails.</summary>
+    internal static bool TryRun(SqliteCommand? command, bool storeClosed, out string? error)
+    {
+        if (command is null)
+        {
+            error = storeClosed ? "the store is closed" : "the database file is not open";
+            return false;
+        }
+        try
+        {
+            command.ExecuteNonQuery();
+            error = null;
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
     public SqliteCommand? Prepare(string sql, params string[] parameterNames)
     {
         if (Connection is null) return null;
