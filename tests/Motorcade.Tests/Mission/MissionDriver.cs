@@ -107,6 +107,19 @@ internal sealed class MissionDriver
         _e.Step(TestEngines.Frame);
     }
 
+    /// <summary>Flies the route's rings, then over the pad and down onto it, until <paramref name="done"/> holds.</summary>
+    public void FlyRouteAndLand(Vector3 pad, Func<bool> done, int maxFrames, string what)
+    {
+        Until(done, maxFrames, what, () =>
+        {
+            var goal = RingOr(pad);
+            var h = HelicopterController.ins!.Transform.Position;
+            if (!RouteDone) Fly(goal, goal.Y, 8f);
+            else if (new Vector2(pad.X - h.X, pad.Z - h.Z).Length() < 3f) Fly(pad, pad.Y - 2f, 0f);
+            else Fly(pad, pad.Y + 10f, 1f);
+        });
+    }
+
     /// <summary>
     /// One frame of flying towards a point: climb or sink to the wanted height first, turn towards the point,
     /// and open the throttle as far as the distance and the turn allow. The throttle moves at the keys' rate.

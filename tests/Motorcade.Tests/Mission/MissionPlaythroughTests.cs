@@ -146,14 +146,7 @@ public sealed class MissionPlaythroughTests : IDisposable
         Assert.True(MissionDriver.Shown(gc._heliStart));
         d.StartEngine();
         var pad = gc.endpointforheli!.Transform.Position;
-        d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "down on the palace pad", () =>
-        {
-            var goal = MissionDriver.RingOr(pad);
-            var h = HelicopterController.ins!.Transform.Position;
-            if (!MissionDriver.RouteDone) d.Fly(goal, goal.Y, 8f);
-            else if (new Vector2(pad.X - h.X, pad.Z - h.Z).Length() < 3f) d.Fly(pad, pad.Y - 2f, 0f);
-            else d.Fly(pad, pad.Y + 10f, 1f);
-        });
+        d.FlyRouteAndLand(pad, () => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "down on the palace pad");
         d.Release();
         d.Until(() => gc.islevelcompleted, 60 * 20, "arrival walk over");
         Assert.True(MissionDriver.Shown(gc.leveluppnl));
