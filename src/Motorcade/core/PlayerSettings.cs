@@ -211,7 +211,7 @@ public static class PlayerSettings
     {
         bool mph = Mph(p);
         float v = mph ? kmh * 0.621371f : kmh;
-        return ((int)MathF.Round(float.IsFinite(v) ? float.Abs(v) : 0f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + (mph ? " mph" : " km/h");
+        return ((int)float.Round(float.IsFinite(v) ? float.Abs(v) : 0f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + (mph ? " mph" : " km/h");
     }
 
     /// <summary>The channel a music source plays on.</summary>

@@ -285,7 +285,7 @@ public sealed class SettingsMenu : Behaviour
         Changed?.Invoke();
     }
 
-    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+    private static string Percent(float v) => ((int)float.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
     private static string Times(float v) => v.ToString("0.00", CultureInfo.InvariantCulture) + "×";
     private static string OnOff(bool on) => on ? "On" : "Off";
 
