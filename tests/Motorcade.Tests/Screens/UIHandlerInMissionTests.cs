@@ -146,6 +146,28 @@ public sealed class UIHandlerInMissionTests : IDisposable
         Assert.Equal(2, Handler.pauseTween.PlayCount);
     }
 
+    /// <summary>Pausing on the briefing shows the pause panel alone; resuming brings the briefing back, still unstarted.</summary>
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Pause")]
+    public void PauseOnTheBriefing_ShowsOnlyThePausePanel_AndResumeBringsTheBriefingBack(string key)
+    {
+        Start(1, 0);
+        Assert.Equal(["instructionpnl"], OpenWindows());
+        _d.Press(key);
+        Assert.Equal(["pnlpause"], OpenWindows());
+        // Enter on the pause panel does not start the mission through the briefing put away behind it.
+        _d.Press("Submit");
+        Assert.False(Gc.m_IsGameStarted);
+        _d.Press(key);
+        Assert.Equal(["instructionpnl"], OpenWindows());
+        Assert.Equal(1f, _e.Time.Scale);
+        _d.Press("Submit");
+        Assert.Empty(OpenWindows());
+        Assert.True(Gc.m_IsGameStarted);
+        Assert.Equal(0, _e.FaultCount);
+    }
+
     [Fact]
     public void PauseButton_ClickedWithThePointer_OpensOnePausePanel_ResumeClosesIt()
     {
