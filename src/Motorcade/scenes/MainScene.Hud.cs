@@ -162,7 +162,8 @@ public static partial class MainScene
         var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(900f, 430f), "PAUSED");
         h.Pause = pause;
         h.PauseTween = CardTween(pause, onShow: false);
-        Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -98f), new Vector2(600f, 44f), 28f, Palette.Muted);
+        var note = Text(e, pauseCard, "Note", PauseNote.Stopped, Center, new Vector2(0f, -98f), new Vector2(820f, 44f), 28f, Palette.Muted);
+        note.Owner.Add<PauseNote>(n => n.Note = note);
         Icon(e, pauseCard, "MusicIcon", "sound-on", Center, new Vector2(-330f, -28f), 46f, Palette.Text);
         Text(e, pauseCard, "MusicLabel", "MUSIC", Center, new Vector2(-248f, -28f), new Vector2(110f, 40f), 24f, Palette.Text, bold: true);
         var sliderObject = Rect(e, pauseCard, "SoundSlider", Center, new Vector2(80f, -28f), new Vector2(460f, 36f), Center);

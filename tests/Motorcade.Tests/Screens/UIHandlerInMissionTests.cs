@@ -117,14 +117,16 @@ public sealed class UIHandlerInMissionTests : IDisposable
 
     /// <summary>Escape (the mission's pause) and P (the HUD's quick pause) open the same one pause panel, and close it.</summary>
     [Theory]
-    [InlineData("Escape", 0f)]
-    [InlineData("Pause", GuiControl.PauseTimeScale)]
-    public void Pause_OpensExactlyOnePausePanel_WithTheCompanion_AndTheSameKeyResumes(string key, float scale)
+    [InlineData("Escape", 0f, PauseNote.Stopped)]
+    [InlineData("Pause", GuiControl.PauseTimeScale, PauseNote.Creeping)]
+    public void Pause_OpensExactlyOnePausePanel_WithTheCompanion_AndTheSameKeyResumes(string key, float scale, string note)
     {
         Start(1, 0);
         _d.Press("Submit");
         _d.Press(key);
         Assert.Equal(["pnlpause"], OpenWindows());
+        // The panel's line about the clock tells the pause that opened it.
+        Assert.Equal(note, Handler.pausePanel!.GetInChildren<PauseNote>()!.Note!.Text);
         Assert.Same(Gc.pnlpause, Handler.pausePanel);
         Assert.True(Handler.nativePnl!.ActiveSelf);
         Assert.Equal(1, Handler.pauseTween!.PlayCount);
