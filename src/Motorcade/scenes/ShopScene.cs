@@ -129,7 +129,7 @@ public static class ShopScene
         holder.Add<ShopShowcase>(x =>
         {
             x.Shop = s; x.Entries = entries.ToArray(); x.Title = title; x.Blurb = blurb; x.SpeedBar = speed; x.HandlingBar = handling;
-            x.PriceIcon = priceIcon; x.ConfirmText = confirm; x.Heading = heading; x.WatchButton = watch; x.WatchCaption = caption;
+            x.PriceIcon = priceIcon; x.ConfirmText = confirm; x.BuyLabel = buy.Owner.FindChild("Label")!.Get<UiText>(); x.Heading = heading; x.WatchButton = watch; x.WatchCaption = caption;
             x.PurchaseSound = MenuSounds.Coin;
         });
     }
