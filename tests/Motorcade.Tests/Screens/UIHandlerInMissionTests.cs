@@ -67,12 +67,13 @@ public sealed class UIHandlerInMissionTests : IDisposable
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     [Theory]
-    [InlineData(0, 0, null, true)]
-    [InlineData(1, 3, null, false)]
-    [InlineData(2, 5, null, false)]
-    [InlineData(2, 5, 2, true)]
-    [InlineData(3, 7, null, false)]
-    public void Briefing_ShowsOnce_WithThePlayedLevelsNumberPictureAndSummary(int level, int vehicle, int? storedLevel, bool handlerNumbers)
+    [InlineData(0, 0, null, true, 0)]
+    [InlineData(1, 3, null, false, 3)]
+    [InlineData(1, 6, null, false, 0)]
+    [InlineData(2, 5, null, false, 5)]
+    [InlineData(2, 5, 2, true, 5)]
+    [InlineData(3, 7, null, false, 7)]
+    public void Briefing_ShowsOnce_WithThePlayedLevelsNumberPictureAndSummary(int level, int vehicle, int? storedLevel, bool handlerNumbers, int pictured)
     {
         using var log = new TestEngines.LogCapture();
         Start(level, vehicle, storedLevel);
@@ -91,7 +92,9 @@ public sealed class UIHandlerInMissionTests : IDisposable
         Assert.Equal(MainScene.BriefingSummary(spec), Handler.instruction_txt!.Text);
         Assert.True(Handler.instruction_txt.RichText);
         Assert.Contains(Number(spec.Route.Length), RichText.PlainText(Handler.instruction_txt.Text), StringComparison.Ordinal);
-        Assert.Equal(spec.Kind == VehicleKind.Helicopter ? "heli" : "car", Handler.levelDemoImage!.Icon);
+        // The picture is the level's own kind of vehicle, in the paint of the one the mission hands over.
+        Assert.Equal(spec.Kind == VehicleKind.Helicopter ? "heli" : "limo", Handler.levelDemoImage!.Icon);
+        Assert.Equal(VehicleCatalog.Get(pictured)!.Livery.Body, Handler.levelDemoImage.IconColor);
         Assert.Equal(spec.Instruction, Gc.txtinst!.Text);
         Assert.False(Handler.nativePnl!.ActiveSelf);
         Assert.False(log.Any("no instruction record"));
