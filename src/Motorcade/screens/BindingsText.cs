@@ -38,7 +38,7 @@ public sealed class BindingsText : Behaviour
     {
         BindingsTextKind.HelpKeyboard => Column(b, "KEYBOARD", false) + "\nF11: full screen    F12: screenshot",
         BindingsTextKind.HelpGamepad => Column(b, "GAMEPAD", true) + "\nLeft stick: drive, steer; fly\nRight stick: look\nRight / left trigger: throttle",
-        _ => $"The clock is stopped. Press {Or(b.DescribeKeys("Back"))}{PadPart(b)} or choose RESUME to go on.",
+        _ => $"Press {Or(b.DescribeKeys("Back"))}{PadPart(b)} or choose RESUME to go on.",
     };
 
     private static string PadPart(InputBindings b)
