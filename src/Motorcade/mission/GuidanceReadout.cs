@@ -35,6 +35,7 @@ public sealed class GuidanceReadout : Behaviour
     /// <summary>The helicopter's altitude, metres.</summary>
     public int ShownAltitude { get; private set; }
 
+    private bool _mph;
     private int _ring = -1, _count = -1, _distance = int.MinValue, _height = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
 
     protected override void OnCreate()
@@ -98,10 +99,13 @@ public sealed class GuidanceReadout : Behaviour
             _distance = distance;
             if (DistanceText is not null) DistanceText.Text = distance < 0 ? "" : Texts.Metres(distance);
         }
-        if (ShownSpeed != _speed)
+        // The speed shows in the unit of the settings (km/h or mph), and follows a change made on the pause panel.
+        bool mph = Core.PlayerSettings.Mph(Engine.Preferences);
+        if (ShownSpeed != _speed || mph != _mph)
         {
             _speed = ShownSpeed;
-            if (SpeedText is not null) SpeedText.Text = Texts.Speed(_speed);
+            _mph = mph;
+            if (SpeedText is not null) SpeedText.Text = mph ? Texts.SpeedMph((int)float.Round(_speed * Core.PlayerSettings.MilesPerKilometre)) : Texts.Speed(_speed);
         }
         if (ShownAltitude != _altitude)
         {
@@ -124,7 +128,7 @@ public sealed class GuidanceReadout : Behaviour
     internal static class Texts
     {
         private const int MaxMetres = 4000, MaxSpeed = 400, MaxHeight = 1000, MaxRings = 40;
-        private static string[]? _metres, _speed, _altitude, _height;
+        private static string[]? _metres, _speed, _speedMph, _altitude, _height;
         private static string[][]? _rings;
 
         private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -138,7 +142,7 @@ public sealed class GuidanceReadout : Behaviour
             if (_warm) return;
             _warm = true;
             for (int i = 0; i < MaxMetres; i++) Metres(i);
-            for (int i = 0; i < MaxSpeed; i++) Speed(i);
+            for (int i = 0; i < MaxSpeed; i++) { Speed(i); SpeedMph(i); }
             for (int i = -MaxHeight; i < MaxHeight; i++) { Altitude(i); Height(i); }
             for (int n = 1; n < MaxRings; n++) for (int r = 1; r <= n; r++) Ring(r, n);
         }
@@ -152,6 +156,7 @@ public sealed class GuidanceReadout : Behaviour
 
         public static string Metres(int m) => Pick(ref _metres, MaxMetres, m, v => N(v) + " m");
         public static string Speed(int kmh) => Pick(ref _speed, MaxSpeed, kmh, v => N(v) + " km/h");
+        public static string SpeedMph(int mph) => Pick(ref _speedMph, MaxSpeed, mph, v => N(v) + " mph");
         public static string Altitude(int m) => Pick(ref _altitude, MaxHeight * 2, m + MaxHeight, v => "ALT " + N(v - MaxHeight) + " m");
         /// <summary>"▲ 12 m" for a goal above, "▼ 12 m" below, "LEVEL" within a metre.</summary>
         public static string Height(int dm) => Pick(ref _height, MaxHeight * 2, dm + MaxHeight, v =>
