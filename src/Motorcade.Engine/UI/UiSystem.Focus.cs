@@ -19,6 +19,9 @@ public sealed partial class UiSystem
     public const string ConfirmKey = "Submit", NextKey = "Tab", ShiftKey = "Shift";
 
     private readonly List<UiWidget> _candidates = new();
+    // Widgets that had the focus when a window opened over them, to take it back when the window closes.
+    private readonly List<UiWidget> _returnTo = new();
+    private const int ReturnDepth = 8;
     private const float OutOfLine = 1e6f;
 
     /// <summary>The widget with the keyboard focus, or none.</summary>
@@ -30,6 +33,8 @@ public sealed partial class UiSystem
     /// <summary>Gives a widget the focus and shows it (a screen's first choice, or a test).</summary>
     public void SetFocus(UiWidget? widget)
     {
+        // The widget that had the focus gets it back if the new one goes away (the window it is in closes).
+        if (Focused is { IsDestroyed: false } before && before != widget) Remember(before);
         Focused = widget;
         FocusVisible = widget is not null;
         if (widget is not null) ScrollIntoView(widget);
@@ -86,8 +91,10 @@ public sealed partial class UiSystem
         bool valid = Focused is not null && candidates.Contains(Focused);
         if (!valid)
         {
-            // No focus yet, or the focused widget went away (its window closed): the focus goes to the window on top.
-            Focused = DefaultFocus(candidates);
+            // No focus yet, or the focused widget went away: the focus goes to the window on top. A widget that is
+            // only covered (a window opened over it) is remembered, and gets the focus back when it is uncovered.
+            if (Focused is { IsDestroyed: false } covered && covered.IsActiveAndEnabled) Remember(covered);
+            Focused = ReturnFocus(candidates) ?? DefaultFocus(candidates);
             FocusVisible = Focused is not null;
             if (Focused is not null) ScrollIntoView(Focused);
             return false;
@@ -123,6 +130,26 @@ public sealed partial class UiSystem
             return true;
         }
         return false;
+    }
+
+    private void Remember(UiWidget w)
+    {
+        _returnTo.Remove(w);
+        if (_returnTo.Count == ReturnDepth) _returnTo.RemoveAt(0);
+        _returnTo.Add(w);
+    }
+
+    /// <summary>The most recently covered widget that can take the focus again (the ones above it are dropped).</summary>
+    private UiWidget? ReturnFocus(IReadOnlyList<UiWidget> candidates)
+    {
+        for (int i = _returnTo.Count - 1; i >= 0; i--)
+        {
+            var w = _returnTo[i];
+            if (!candidates.Contains(w)) continue;
+            _returnTo.RemoveRange(i, _returnTo.Count - i);
+            return w;
+        }
+        return null;
     }
 
     /// <summary>The button the confirm key would press anyway, else the first widget in reading order.</summary>
