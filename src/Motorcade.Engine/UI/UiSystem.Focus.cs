@@ -10,7 +10,8 @@ namespace Motorcade.Engine.UI;
 /// and left and right move a focused slider. Only widgets the pointer could reach take the focus: a widget
 /// under an open window's dimmer cannot be focused, so the focus stays inside the topmost window without any
 /// screen saying so. The first key press shows the focus (on the button the confirm key would press, or the
-/// first in reading order) without moving it; a pointer press hides it again.
+/// first in reading order) without moving it; a pointer press or a scene load hides it again. A window that
+/// closes gives the focus back to the widget it covered.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -85,6 +86,14 @@ public sealed partial class UiSystem
         bool left = input.GetKeyDown(LeftKey), right = input.GetKeyDown(RightKey);
         bool tab = input.GetKeyDown(NextKey);
         bool moved = up || down || left || right || tab;
+        // A destroyed focus (a scene load) is dropped: the new screen shows its focus at the next key, once its
+        // widgets have started and said which is the one the confirm key presses.
+        if (Focused is { IsDestroyed: true })
+        {
+            Focused = null;
+            FocusVisible = false;
+            _returnTo.Clear();
+        }
         if (!moved && !FocusVisible) return false;
 
         var candidates = FocusCandidates();
