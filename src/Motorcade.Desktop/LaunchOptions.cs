@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>--consent-geography: "eea" or "other"; none leaves it to the machine's region.</summary>
+    public string? ConsentGeography;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
     public string[]? Command;
 
@@ -24,7 +26,9 @@ public sealed class LaunchOptions
         "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
         "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
         "       motorcade bench render|sim\n" +
-        "       motorcade save show [FILE]";
+        "       motorcade save show [FILE]\n" +
+        "       motorcade analytics show [--last N]\n" +
+        "       (also: --consent-geography eea|other)";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +52,10 @@ public sealed class LaunchOptions
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
                 case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
                 case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--consent-geography":
+                    o.ConsentGeography = Value(args, ref i, a);
+                    if (o.ConsentGeography is not ("eea" or "other")) throw new UsageException($"--consent-geography takes 'eea' or 'other', not '{o.ConsentGeography}'");
+                    break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -78,6 +86,17 @@ public sealed class LaunchOptions
                 i = 2;
                 if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal)) { i = 3; return ["save", "show", args[2]]; }
                 return ["save", "show"];
+            case "analytics":
+                if (args.Count < 2 || args[1] != "show") throw new UsageException("analytics takes 'show [--last N]'");
+                i = 2;
+                if (args.Count > 2 && args[2] == "--last")
+                {
+                    if (args.Count < 4) throw new UsageException("--last needs a value");
+                    long n = Math.Min(PositiveLong(args[3], "--last"), int.MaxValue);
+                    i = 4;
+                    return ["analytics", "show", n.ToString(CultureInfo.InvariantCulture)];
+                }
+                return ["analytics", "show"];
             default:
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }

@@ -33,6 +33,9 @@ namespace Motorcade.Desktop
                         : Path.Combine(DataFolder.Resolve(options.DataDir), "LevelData.dat");
                     return Motorcade.Progress.SaveFileReport.Show(file, Console.Out);
                 case "bench": return Benchmarks.Run(cmd[1]);
+                case "analytics":
+                    return Motorcade.Platform.Analytics.EventReport.Show(DataFolder.Resolve(options.DataDir),
+                        cmd.Length > 2 ? int.Parse(cmd[2], System.Globalization.CultureInfo.InvariantCulture) : null, Console.Out);
                 default: throw new UsageException($"unknown command '{cmd[0]}'");
             }
         }
