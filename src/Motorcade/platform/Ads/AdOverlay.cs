@@ -50,7 +50,7 @@ public sealed class AdOverlay : Behaviour
         _fullScreenAd?.Tick(Time.UnscaledDelta);
         if (_fullScreenAd is { RemainingSeconds: var left } ad && _countdown.IsLive())
         {
-            int s = (int)MathF.Ceiling(left);
+            int s = (int)float.Ceiling(left);
             if (s != _lastShownSecond)
             {
                 _lastShownSecond = s;
