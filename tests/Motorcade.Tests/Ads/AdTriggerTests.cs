@@ -103,7 +103,8 @@ public sealed class AdTriggerTests : IDisposable
         var counter = o.Add<ClickCounter>();
         button.OnClick.Bind(counter, nameof(ClickCounter.Count));
         o.SetActive(true);
-        Assert.Equal(2, button.OnClick.RuntimeListenerCount);
+        button.OnClick.AddListener(() => { });
+        Assert.Equal(3, button.OnClick.RuntimeListenerCount);
         o.SetActive(false);
         Assert.Equal(0, button.OnClick.RuntimeListenerCount);
         Assert.Equal(1, button.OnClick.SceneListenerCount);

@@ -139,10 +139,11 @@ public sealed class AdOverlay : Behaviour
         bool tall = h > 100f;
         if (tall)
         {
-            Image(e, o, "Picture", Top, new Vector2(0f, 22f), new Vector2(w - 30f, h * 0.42f), p.Tint, 8f, p.Icon, Palette.Text, pivot: Top);
-            Dark(Text(e, o, "Kicker", p.Kicker, Top, new Vector2(0f, 26f + h * 0.42f), new Vector2(w - 20f, 18f), 13f, p.Tint, bold: true, pivot: Top));
-            Dark(Text(e, o, "Title", p.Title, Top, new Vector2(0f, 44f + h * 0.42f), new Vector2(w - 20f, 24f), 19f, new Rgba(24, 28, 40), bold: true, pivot: Top));
-            var body = Dark(Text(e, o, "Body", p.Body, Top, new Vector2(0f, 70f + h * 0.42f), new Vector2(w - 24f, h * 0.3f), 12f, new Rgba(70, 76, 96), pivot: Top));
+            float pic = h * 0.36f;
+            Image(e, o, "Picture", Top, new Vector2(0f, 20f), new Vector2(w - 28f, pic), p.Tint, 8f, p.Icon, Palette.Text, pivot: Top);
+            Dark(Text(e, o, "Kicker", p.Kicker, Top, new Vector2(0f, 24f + pic), new Vector2(w - 20f, 16f), 12f, p.Tint, bold: true, pivot: Top));
+            Dark(Text(e, o, "Title", p.Title, Top, new Vector2(0f, 40f + pic), new Vector2(w - 20f, 24f), 18f, new Rgba(24, 28, 40), bold: true, pivot: Top));
+            var body = Dark(Text(e, o, "Body", p.Body, Top, new Vector2(0f, 66f + pic), new Vector2(w - 20f, h - 72f - pic), 11f, new Rgba(70, 76, 96), pivot: Top));
             body.MiddleAlign = false;
         }
         else
