@@ -344,6 +344,8 @@ public static class UiIcons
         if (color.A == 0) return;
         _c = r.Center;
         _h = float.Min(r.Width, r.Height) * 0.36f;
+        // The limousine is long and low: it takes the width of a wide picture rather than its square.
+        if (name == "limo") _h = float.Min(r.Width / 2.9f, r.Height * 0.42f);
         if (_h <= 0.5f) return;
         var col = UiPainter.ToColor(color);
         var dark = UiPainter.ToColor(new Rgba((byte)(color.R * 0.45f), (byte)(color.G * 0.45f), (byte)(color.B * 0.45f), color.A));

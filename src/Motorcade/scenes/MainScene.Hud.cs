@@ -174,10 +174,10 @@ public static partial class MainScene
         rewardRow.SetActive(false);
         // The button says what it pays before it is pressed: bonus coins, silver like the HUD's bonus balance,
         // which are counted apart from the gold coins that buy vehicles.
-        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 12f), new Vector2(440f, 66f), Palette.Blue, "COLLECT 50-99 BONUS", "coin", null, null,
+        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 4f), new Vector2(440f, 66f), Palette.Blue, "COLLECT 50-99 BONUS", "coin", null, null,
             fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
         collect.Owner.FindChild("Icon")!.Get<UiImage>()!.IconColor = BonusSilver;
-        Text(e, collect.Owner, "Note", "Bonus coins are counted apart from the coins that buy vehicles.", Bottom, new Vector2(0f, 30f),
+        Text(e, collect.Owner, "Note", "Bonus coins are counted apart from the coins that buy vehicles.", Bottom, new Vector2(0f, 12f),
             new Vector2(640f, 28f), 19f, Palette.Muted, pivot: Top);
         h.HandlerButtons.Add((collect, nameof(UIHandler.Fail), null));
         var showReward = collect.Owner.Add<PanelSwitch>(s => s.Target = rewardRow);
