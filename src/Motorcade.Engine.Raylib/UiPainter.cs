@@ -57,6 +57,23 @@ public static class UiPainter
             }
         }
         ClearScissor();
+        DrawFocus(ui);
+    }
+
+    /// <summary>A pulsing ring around the widget with the keyboard focus, drawn over everything.</summary>
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.FocusVisible || ui.Focused is not { IsActiveAndEnabled: true } w || w.Rect is null) return;
+        var r = w.Rect.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float s = w.Rect.ScreenScale;
+        float grow = 6f * s;
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
+        float roundness = float.Min(1f, float.Min(ring.Height, ring.Width) > 0 ? 0.5f : 0f);
+        float pulse = 0.75f + 0.25f * float.Sin((float)GetTime() * 6f);
+        DrawRectangleRoundedLinesEx(ring, roundness, 12, 4f * s, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse)));
+        var outer = new Rectangle(ring.X - 3f * s, ring.Y - 3f * s, ring.Width + 6f * s, ring.Height + 6f * s);
+        DrawRectangleRoundedLinesEx(outer, roundness, 12, 2.5f * s, new Color((byte)255, (byte)190, (byte)40, (byte)230));
     }
 
     /// <summary>Releases the fonts (the window must still be open); the next draw loads them again.</summary>
