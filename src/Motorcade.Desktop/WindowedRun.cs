@@ -26,11 +26,13 @@ internal static class WindowedRun
             Height = options.Height,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame,
-            FrameLimit = options.Frames ?? 0,
+            FrameLimit = options.Frames,
+            StopRequested = () => StopSignals.StopAsked,
             // The host attaches the window's keyboard, mouse, gamepad and sound devices itself.
             WindowOpened = e => e.LoadSceneNow(start),
         };
         int code = RaylibHost.Run(engine, host);
+        StopSignals.LogStop(engine.Time.FrameCount);
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
         return code;
     }

@@ -328,7 +328,9 @@ public sealed class LevelMangerTests : IDisposable
     {
         Start(prefs: e => e.Preferences.SetInt(PrefKeys.Complete, 1));
         byte[] before = File.ReadAllBytes(SavePath);
-        Directory.CreateDirectory(SavePath + ".tmp"); // the file system refuses the temp file
+        // Every temporary name the next save would try is taken by a folder: the save fails.
+        var saveFile = new SaveFile(Path.GetDirectoryName(SavePath)!);
+        for (int n = 0; n < SaveFile.TempAttempts; n++) Directory.CreateDirectory(saveFile.NextTempPath(n));
         _log.Clear();
 
         Store.LevelCompleted(3);
