@@ -14,7 +14,8 @@ public static class SetAside
     /// <summary>
     /// Moves <paramref name="path"/> and each existing "<paramref name="path"/>SUFFIX" of
     /// <paramref name="sideSuffixes"/> to "<paramref name="path"/><paramref name="damagedSuffix"/>" (or a numbered
-    /// name) and the same suffixes. Returns the new name of the main entry, or null with
+    /// name) and the same suffixes (the main entry may be missing while side files stand). Returns the new name
+    /// of the main entry, or null with
     /// <paramref name="error"/> when nothing could be moved (everything is then left where it was; side files
     /// already moved stay beside the damaged name).
     /// </summary>
@@ -31,14 +32,18 @@ public static class SetAside
             foreach (string suffix in sideSuffixes)
                 if (RegularFile.EntryExists(path + suffix) && !Free(target + suffix)) { sidesFree = false; break; }
             if (!sidesFree) continue;
-            try
+            // A side file may stand alone (a folder where the write-ahead log should be, next to no database).
+            if (RegularFile.EntryExists(path))
             {
-                MoveEntry(path, target);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                continue;
+                try
+                {
+                    MoveEntry(path, target);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = e.Message;
+                    continue;
+                }
             }
             foreach (string suffix in sideSuffixes)
             {
