@@ -44,6 +44,9 @@ namespace Motorcade.Desktop
                 case StorageCrashProbe.Command: return StorageCrashProbe.Run(cmd[1..]);
                 case Motorcade.Engine.Physics.PhysicsProbe.Command: return Motorcade.Engine.Physics.PhysicsProbe.Run(cmd[1..], Console.Out);
                 case "__save-probe" when cmd.Length == 2: return Motorcade.Progress.SaveProbe.Run(cmd[1], Console.Out);
+                case "__save-probe" when cmd.Length == 3 && cmd[2] == "--keep-going":
+                    Log.WriteToStandardError = false; // the other writer's renames make many saves fail on purpose
+                    return Motorcade.Progress.SaveProbe.Run(cmd[1], Console.Out, keepGoing: true);
                 case "save":
                     string file = cmd.Length > 2 ? cmd[2]
                         : Path.Combine(GameSession.ResolveFolder(options), "LevelData.dat");
