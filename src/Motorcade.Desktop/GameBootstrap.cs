@@ -38,6 +38,8 @@ public sealed class GameSession : IDisposable
             if (value is int i) engine.Preferences.SetInt(key, i);
             else engine.Preferences.SetFloat(key, (float)value);
         }
+        Quality.Start(engine, Motorcade.Engine.Raylib.RaylibHost.DrawsInSoftware(), options.Quality);
+        Log.Info($"picture quality {Quality.CurrentName}");
         return new GameSession(engine, log, folder);
     }
 

@@ -17,12 +17,14 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>--quality: the picture quality for this run (0 low, 1 medium, 2 high), not stored.</summary>
+    public int? Quality;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
     public string[]? Command;
 
     public const string Usage =
         "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
-        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
+        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H] [--quality low|medium|high]\n" +
         "       motorcade bench render|sim\n" +
         "       motorcade save show [FILE]";
 
@@ -48,6 +50,7 @@ public sealed class LaunchOptions
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
                 case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
                 case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--quality": o.Quality = ParseQuality(Value(args, ref i, a)); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -82,6 +85,10 @@ public sealed class LaunchOptions
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }
     }
+
+    private static int ParseQuality(string s) =>
+        Motorcade.Engine.Rendering.RenderQuality.TryParse(s, out int level) ? level
+            : throw new UsageException($"--quality takes low, medium or high, not '{s}'");
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -18,7 +18,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly SceneProgram _plain;
     private readonly SceneProgram? _shadowed;
-    private readonly ShadowMap? _shadows;
+    private ShadowMap? _shadows;
+    private bool _shadowsRefused;
     private readonly Shader _sky;
     private readonly Shader _particles;
     private Material _particleMaterial;
@@ -61,17 +62,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         try
         {
-            _shadows = new ShadowMap();
             _shadowed = new SceneProgram(shadows: true);
+        }
+        catch (InvalidOperationException e)
+        {
+            _shadowed = null;
+            _shadowsRefused = true;
+            Log.Error($"drawing without shadows: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The shadow map of the size the quality asks for, made (or remade) when that size changes; none when the
+    /// quality draws no map or the driver refused one.
+    /// </summary>
+    private ShadowMap? ShadowMapFor(int size)
+    {
+        if (size <= 0 || _shadowed is null || _shadowsRefused) return null;
+        if (_shadows is { } current && current.Resolution == size) return current;
+        _shadows?.Dispose();
+        _shadows = null;
+        try
+        {
+            _shadows = new ShadowMap(size);
             _shadowed.UseShadowMap(_shadows.Texture);
         }
         catch (InvalidOperationException e)
         {
-            _shadows?.Dispose();
-            _shadows = null;
-            _shadowed = null;
+            _shadowsRefused = true;
             Log.Error($"drawing without shadows: {e.Message}");
         }
+        return _shadows;
     }
 
     /// <summary>Whether the UI is painted over the 3D picture.</summary>
@@ -86,8 +107,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Instances drawn into the shadow map in the last frame (0 without shadows).</summary>
     public int ShadowCasters { get; private set; }
 
-    /// <summary>Whether sun shadows can be drawn here (the driver gave a depth texture).</summary>
-    public bool ShadowsAvailable => _shadows is not null;
+    /// <summary>Whether sun shadows can be drawn here (the shadowed shader compiled and no depth texture was refused).</summary>
+    public bool ShadowsAvailable => _shadowed is not null && !_shadowsRefused;
+
+    /// <summary>Triangles of the last frame's 3D pass (the shadow map's not counted).</summary>
+    public long Triangles { get; private set; }
+
+    /// <summary>Triangles drawn into the shadow map in the last frame.</summary>
+    public long ShadowTriangles { get; private set; }
 
     /// <summary>The batches of the last frame.</summary>
     public RenderQueue Queue => _queue;
@@ -101,6 +128,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawCalls = 0;
         InstancesDrawn = 0;
         ShadowCasters = 0;
+        Triangles = 0;
+        ShadowTriangles = 0;
 
         var camera = engine.Rendering.CurrentCamera;
         if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
@@ -116,16 +145,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var rotation = camera.Transform.Rotation;
         float aspect = width / (float)height;
         var view = RenderMath.ViewMatrix(position, rotation);
-        var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
-        _queue.Build(world, position, rotation, view * projection);
+        var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, FarPlane(camera, settings));
+        float tanHalf = float.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * float.Pi / 360f);
+        _queue.Build(world, position, rotation, view * projection, height / (2f * tanHalf));
 
         var program = _plain;
-        if (settings.Shadows && _shadows is not null && _shadowed is not null)
+        var shadows = settings.Shadows ? ShadowMapFor(world.Quality.ShadowMapSize) : null;
+        if (shadows is not null && _shadowed is not null)
         {
-            _shadows.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
-            ShadowCasters = _shadows.Casters;
+            shadows.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
+            ShadowCasters = shadows.Casters;
+            ShadowTriangles = shadows.Triangles;
             program = _shadowed;
-            program.SetShadows(_shadows.ViewProjection, ShadowMap.Resolution, _shadows.TexelSize, _shadows.DepthRange);
+            program.SetShadows(shadows.ViewProjection, shadows.Resolution, shadows.TexelSize, shadows.DepthRange);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -168,6 +200,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
     }
 
+    /// <summary>
+    /// The camera's far plane, brought in to where the fog has swallowed everything (a little beyond, so the
+    /// last fogged things fade instead of being cut): nothing past it can be seen, so nothing past it is drawn.
+    /// </summary>
+    internal static float FarPlane(Rendering.Camera camera, RenderSettings settings)
+    {
+        float far = camera.FarPlane;
+        if (settings.FogEnd > settings.FogStart && settings.FogEnd > 0f) far = float.Min(far, settings.FogEnd * 1.02f);
+        return float.Max(far, camera.NearPlane + 0.01f);
+    }
+
     private unsafe void DrawBatch(SceneProgram program, InstanceBatch batch)
     {
         if (batch.Count == 0 || !_meshes.TryGet(batch.Mesh, out var mesh)) return;
@@ -176,6 +219,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             RL.DrawMeshInstanced(mesh, program.Material, instances, batch.Count);
         DrawCalls++;
         InstancesDrawn += batch.Count;
+        Triangles += (long)batch.Count * (batch.Mesh.Indices.Length / 3);
     }
 
     private unsafe void DrawParticles(InstanceBatch batch)
