@@ -71,6 +71,8 @@ public static partial class MainScene
         h.HudButtons.Add((quick, nameof(GuiControl.Pause), true));
         h.HandlerButtons.Add((quick, nameof(UIHandler.PauseResume), true));
 
+        Guidance(e, h.MainUI);
+
         h.Banner = Fill(e, h.Canvas, "BannerAD");
 
         // The vehicles' on-screen controls, shown by the mission when the player takes over.
@@ -91,6 +93,28 @@ public static partial class MainScene
 
         BuildPanels(e, h);
         return h;
+    }
+
+    /// <summary>
+    /// The guidance row under the level's name: the ring count and the distance to the goal, then the speed for
+    /// the car, or the altitude and the goal's height difference for the helicopter.
+    /// </summary>
+    private static void Guidance(GameEngine e, SceneObject mainUi)
+    {
+        var back = Image(e, mainUi, "GuidanceBack", TopLeft, new Vector2(24f, 82f), new Vector2(420f, 76f), new Rgba(8, 12, 26, 180), 18f, pivot: TopLeft);
+        var row = back.Owner;
+        var ring = Text(e, row, "RingCount", "", TopLeft, new Vector2(18f, 4f), new Vector2(190f, 34f), 24f, Palette.Gold, TextAlign.Left, bold: true, pivot: TopLeft);
+        var distance = Text(e, row, "GoalDistance", "", TopLeft, new Vector2(210f, 4f), new Vector2(190f, 34f), 24f, Palette.Text, TextAlign.Right, bold: true, pivot: TopLeft);
+        var car = Rect(e, row, "CarReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
+        var speed = Text(e, car, "Speed", "", Left, Vector2.Zero, new Vector2(380f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
+        var heli = Rect(e, row, "HeliReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
+        var altitude = Text(e, heli, "Altitude", "", Left, Vector2.Zero, new Vector2(140f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
+        var height = Text(e, heli, "GoalHeight", "", Left, new Vector2(140f, 0f), new Vector2(240f, 34f), 22f, Palette.Gold, TextAlign.Right, pivot: Left);
+        mainUi.Add<GuidanceReadout>(g =>
+        {
+            g.Panel = row; g.RingText = ring; g.DistanceText = distance; g.SpeedText = speed;
+            g.AltitudeText = altitude; g.HeightText = height; g.CarPart = car; g.HeliPart = heli;
+        });
     }
 
     private static UiButton PanelButton(GameEngine e, Hud h, SceneObject card, string name, Vector2 position, Rgba colour, string label, string icon,
