@@ -119,6 +119,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The batches of the last frame.</summary>
     public RenderQueue Queue => _queue;
 
+    /// <summary>The last frame's camera: view and projection (System.Numerics convention), place, turn and view angle.</summary>
+    internal Matrix4x4 LastView, LastProjection;
+    internal Vector3 LastCameraPosition;
+    internal Quaternion LastCameraRotation;
+    internal float LastFieldOfView;
+    /// <summary>Whether the last frame drew the 3D world (it had a camera).</summary>
+    internal bool LastDrew3D;
+
+    internal GpuMeshes Meshes => _meshes;
+
     public void Render(GameEngine engine)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -132,6 +142,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         ShadowTriangles = 0;
 
         var camera = engine.Rendering.CurrentCamera;
+        LastDrew3D = camera is not null;
         if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
         else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
 
@@ -148,6 +159,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, FarPlane(camera, settings));
         float tanHalf = float.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * float.Pi / 360f);
         _queue.Build(world, position, rotation, view * projection, height / (2f * tanHalf));
+        LastView = view;
+        LastProjection = projection;
+        LastCameraPosition = position;
+        LastCameraRotation = rotation;
+        LastFieldOfView = camera.FieldOfView;
 
         var program = _plain;
         var shadows = settings.Shadows ? ShadowMapFor(world.Quality.ShadowMapSize) : null;
