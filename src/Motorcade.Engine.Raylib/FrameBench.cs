@@ -7,13 +7,19 @@ using RL = Raylib_cs.Raylib;
 namespace Motorcade.Engine.Raylib;
 
 /// <summary>What one timed frame cost and drew.</summary>
-public readonly record struct FrameSample(double Milliseconds, long Bytes, int DrawCalls, int Instances, long Triangles, int ShadowCasters);
+/// <remarks>
+/// <see cref="StepMilliseconds"/> is the engine's frame without drawing (input, physics, behaviours);
+/// <see cref="WorldMilliseconds"/> and <see cref="UiMilliseconds"/> the time spent handing the 3D picture and
+/// the UI to the graphics library (a software renderer does part of its work there, the rest at the swap).
+/// </remarks>
+public readonly record struct FrameSample(double Milliseconds, long Bytes, int DrawCalls, int Instances, long Triangles, int ShadowCasters,
+    double StepMilliseconds, double WorldMilliseconds, double UiMilliseconds);
 
 /// <summary>
 /// Times whole engine frames in an open window (vertical sync off) and keeps a thinned-out sample of the
 /// frames' batches and cameras per group (a phase of a level, a screen), which it can then draw again
 /// through the graphics library alone: the same uploaded meshes and instances with the same lit, fogged
-/// shader and the same sky, without scene objects, the engine's queue, shadows or UI. That is the least the
+/// shader (lit per pixel or per corner, as the frame was) and the same sky, without scene objects, the engine's queue, shadows or UI. That is the least the
 /// library needs for the same picture, so the ratio of the two says what the engine adds.
 /// </summary>
 public sealed class FrameBench : IDisposable
@@ -23,7 +29,7 @@ public sealed class FrameBench : IDisposable
 
     private readonly RaylibRenderer _renderer;
     private readonly Dictionary<int, Group> _groups = new();
-    private Bare? _bare;
+    private Bare? _bare, _bareVertexLit;
     private readonly Stopwatch _clock = new();
     private bool _disposed;
 
@@ -55,11 +61,14 @@ public sealed class FrameBench : IDisposable
         _clock.Restart();
         RL.BeginDrawing();
         engine.Step(dt);
+        double stepped = _clock.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
         _clock.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         var r = _renderer;
-        return new FrameSample(_clock.Elapsed.TotalMilliseconds, bytes, r.DrawCalls, r.InstancesDrawn, r.Triangles, r.ShadowCasters);
+        double drawing = r.LastWorldMilliseconds + r.LastUiMilliseconds;
+        return new FrameSample(_clock.Elapsed.TotalMilliseconds, bytes, r.DrawCalls, r.InstancesDrawn, r.Triangles, r.ShadowCasters,
+            stepped - drawing, r.LastWorldMilliseconds, r.LastUiMilliseconds);
     }
 
     /// <summary>Keeps the last frame's batches and camera for group <paramref name="group"/>, thinned out so a long group keeps at most <see cref="KeptPerGroup"/>.</summary>
@@ -85,7 +94,6 @@ public sealed class FrameBench : IDisposable
     public double[] Replay(int group, int passes)
     {
         if (!_groups.TryGetValue(group, out var g) || g.Frames.Count == 0) return [];
-        _bare ??= new Bare();
         var times = new double[g.Frames.Count * passes];
         int n = 0;
         for (int p = 0; p < passes; p++)
@@ -93,7 +101,8 @@ public sealed class FrameBench : IDisposable
             {
                 _clock.Restart();
                 RL.BeginDrawing();
-                _bare.Draw(f, _renderer.Meshes);
+                var bare = f.VertexLit ? _bareVertexLit ??= new Bare(vertexLight: true) : _bare ??= new Bare(vertexLight: false);
+                bare.Draw(f, _renderer.Meshes);
                 RL.EndDrawing();
                 _clock.Stop();
                 times[n++] = _clock.Elapsed.TotalMilliseconds;
@@ -120,6 +129,7 @@ public sealed class FrameBench : IDisposable
         if (_disposed) return;
         _disposed = true;
         _bare?.Dispose();
+        _bareVertexLit?.Dispose();
         _renderer.Dispose();
         UiPainter.Unload();
         RaylibHost.CloseBareWindow();
@@ -139,6 +149,7 @@ public sealed class FrameBench : IDisposable
         public Vector3 Position;
         public Quaternion Rotation;
         public float FieldOfView;
+        public bool VertexLit;
         public RenderSettings Settings = new();
         public readonly List<(MeshData Mesh, bool Emissive, bool Transparent, Matrix4x4[] Instances)> Batches = new();
         public Matrix4x4[] Particles = [];
@@ -148,7 +159,7 @@ public sealed class FrameBench : IDisposable
             var f = new Recorded
             {
                 View = r.LastView, Projection = r.LastProjection, Position = r.LastCameraPosition,
-                Rotation = r.LastCameraRotation, FieldOfView = r.LastFieldOfView,
+                Rotation = r.LastCameraRotation, FieldOfView = r.LastFieldOfView, VertexLit = r.LastVertexLit,
                 Settings = new RenderSettings
                 {
                     SunDirection = s.SunDirection, SunColor = s.SunColor, SunIntensity = s.SunIntensity, Ambient = s.Ambient,
@@ -173,9 +184,11 @@ public sealed class FrameBench : IDisposable
         private readonly int _pFog, _pFogRange, _pCamera;
         private readonly int _skyRes, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyFog, _skySun, _skySunColor;
 
-        public Bare()
+        public Bare(bool vertexLight)
         {
-            _scene = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
+            _scene = vertexLight
+                ? RL.LoadShaderFromMemory(ShaderSources.WithVertexLight(ShaderSources.SceneVertex), ShaderSources.WithVertexLight(ShaderSources.SceneFragment))
+                : RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
             _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
             _particles = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.ParticleFragment);
             SceneProgram.BindInstances(_scene);
@@ -238,7 +251,7 @@ public sealed class FrameBench : IDisposable
             float tan = float.Tan(Math.Clamp(f.FieldOfView, 1f, 179f) * float.Pi / 360f);
             RL.SetShaderValue(_sky, _skyRes, new Vector2(w, h), ShaderUniformDataType.Vec2);
             RL.SetShaderValue(_sky, _skyRight, Vector3.Transform(Vector3.UnitX, f.Rotation), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_sky, _skyUp, Vector3.Transform(Vector3.UnitY, f.Rotation), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_sky, _skyUp, Vector3.Transform(new Vector3(0f, 1f, 0f), f.Rotation), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_sky, _skyForward, Vector3.Transform(Vector3.UnitZ, f.Rotation), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_sky, _skyTan, new Vector2(tan * w / h, tan), ShaderUniformDataType.Vec2);
             RL.SetShaderValue(_sky, _skyTop, SceneProgram.Linear(s.SkyTop), ShaderUniformDataType.Vec3);

@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly SceneProgram _plain;
+    private readonly SceneProgram _vertexLit;
     private readonly SceneProgram? _shadowed;
     private ShadowMap? _shadows;
     private bool _shadowsRefused;
@@ -35,12 +36,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         _plain = new SceneProgram(shadows: false);
+        _vertexLit = new SceneProgram(shadows: false, vertexLight: true);
         _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _particles = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.ParticleFragment);
         if (!SceneProgram.Compiled(_sky) || !SceneProgram.Compiled(_particles) || !SceneProgram.BindInstances(_particles))
         {
             UnloadShaders();
             _plain.Dispose();
+            _vertexLit.Dispose();
             throw new InvalidOperationException("the sky or particle shader did not compile (the game needs OpenGL 3.3)");
         }
 
@@ -124,10 +127,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     internal Vector3 LastCameraPosition;
     internal Quaternion LastCameraRotation;
     internal float LastFieldOfView;
+    /// <summary>Whether the last frame lit its surfaces once per corner (the lowest quality without a shadow map).</summary>
+    internal bool LastVertexLit;
     /// <summary>Whether the last frame drew the 3D world (it had a camera).</summary>
     internal bool LastDrew3D;
 
     internal GpuMeshes Meshes => _meshes;
+
+    /// <summary>Time the last frame spent handing the 3D picture (shadow map included) and the UI to the graphics library, in milliseconds.</summary>
+    public double LastWorldMilliseconds { get; private set; }
+    public double LastUiMilliseconds { get; private set; }
 
     public void Render(GameEngine engine)
     {
@@ -143,10 +152,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         var camera = engine.Rendering.CurrentCamera;
         LastDrew3D = camera is not null;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
         else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
-
+        long between = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi) UiPainter.Draw(engine);
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastWorldMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, between).TotalMilliseconds;
+        LastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(between, end).TotalMilliseconds;
     }
 
     private void Draw3D(RenderWorld world, Rendering.Camera camera, int width, int height)
@@ -165,7 +178,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastCameraRotation = rotation;
         LastFieldOfView = camera.FieldOfView;
 
-        var program = _plain;
+        var program = world.Quality.PerPixelLight ? _plain : _vertexLit;
+        LastVertexLit = program == _vertexLit;
         var shadows = settings.Shadows ? ShadowMapFor(world.Quality.ShadowMapSize) : null;
         if (shadows is not null && _shadowed is not null)
         {
@@ -290,6 +304,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shadows?.Dispose();
         _shadowed?.Dispose();
         _plain.Dispose();
+        _vertexLit.Dispose();
         _meshes.Dispose();
         // The particle material's shader is unloaded apart: the material frees only its maps.
         SceneProgram.FreeMaterial(ref _particleMaterial);

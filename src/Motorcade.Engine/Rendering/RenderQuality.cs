@@ -28,14 +28,17 @@ public sealed record RenderQuality
     /// <summary>Beyond this distance (metres) round shapes are drawn coarse whatever <see cref="Detail"/> says.</summary>
     public float CoarseBeyond { get; init; } = 60f;
 
+    /// <summary>Whether light is worked out for every pixel (with a faint highlight) rather than once per corner.</summary>
+    public bool PerPixelLight { get; init; } = true;
+
     /// <summary>A thing whose picture would be smaller than this many pixels across is left out (0 keeps all).</summary>
     public float SmallestPixels { get; init; }
 
-    /// <summary>Shadow map off, blob shadows, coarse shapes, things under 1.5 pixels left out.</summary>
+    /// <summary>Shadow map off, blob shadows, light once per corner, coarse shapes, things under 1.5 pixels left out.</summary>
     public static readonly RenderQuality Low = new()
     {
         Level = LowLevel, ShadowMapSize = 0, ShadowsFromMoversOnly = true, BlobShadows = true,
-        Detail = MeshDetail.Coarse, SmallestPixels = 1.5f,
+        Detail = MeshDetail.Coarse, SmallestPixels = 1.5f, PerPixelLight = false,
     };
 
     /// <summary>A 1024² shadow map of what moves (vehicles, people, rotors), blob-free, coarse shapes.</summary>
