@@ -40,6 +40,8 @@ public sealed class GameSession : IDisposable
         }
         Quality.Start(engine, Motorcade.Engine.Raylib.RaylibHost.DrawsInSoftware(), options.Quality);
         Log.Info($"picture quality {Quality.CurrentName}");
+        Motorcade.Core.PlayerSettings.ApplyAll(engine);
+        Motorcade.Screens.WindowWatch.Start(engine);
         return new GameSession(engine, log, folder);
     }
 

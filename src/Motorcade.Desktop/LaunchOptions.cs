@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public int? Level, Vehicle;
     /// <summary>--quality: the picture quality for this run (0 low, 1 medium, 2 high), not stored.</summary>
     public int? Quality;
+    /// <summary>Whether --width or --height was given (else the window opens at its remembered size).</summary>
+    public bool SizeGiven;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
     public string[]? Command;
 
@@ -51,8 +53,8 @@ public sealed class LaunchOptions
                 case "--pref": o.Prefs.Add(ParsePref(Value(args, ref i, a))); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i, a); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
-                case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
-                case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--width": o.SizeGiven = true; o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
+                case "--height": o.SizeGiven = true; o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
                 case "--level" when o.Command is ["bench", "mission"]: o.Level = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 1, 1000); break;
                 case "--vehicle" when o.Command is ["bench", "mission"]: o.Vehicle = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 0, 1000); break;
                 case "--quality": o.Quality = ParseQuality(Value(args, ref i, a)); break;

@@ -43,6 +43,13 @@ public static class Quality
         Apply(Math.Clamp(level, RenderQuality.LowLevel, RenderQuality.HighLevel));
     }
 
+    /// <summary>Changes the level of that engine now and stores it in its preferences; a level outside 0..2 is clamped.</summary>
+    public static void Set(GameEngine engine, int level)
+    {
+        _engine = engine;
+        Set(level);
+    }
+
     /// <summary>Changes the level now and stores it; a level outside 0..2 is clamped.</summary>
     public static void Set(int level)
     {
