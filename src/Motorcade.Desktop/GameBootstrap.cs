@@ -55,6 +55,8 @@ public sealed class GameSession : IDisposable
             if (value is int i) engine.Preferences.SetInt(key, i);
             else engine.Preferences.SetFloat(key, (float)value);
         }
+        Quality.Start(engine, Motorcade.Engine.Raylib.RaylibHost.DrawsInSoftware(), options.Quality);
+        Log.Info($"picture quality {Quality.CurrentName}");
         Motorcade.Core.PlayerSettings.ApplyAll(engine);
         Motorcade.Screens.WindowWatch.Start(engine);
         return new GameSession(engine, log, folder, folderLock);

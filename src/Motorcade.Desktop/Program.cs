@@ -51,7 +51,7 @@ namespace Motorcade.Desktop
                     string file = cmd.Length > 2 ? cmd[2]
                         : Path.Combine(GameSession.ResolveFolder(options), "LevelData.dat");
                     return Motorcade.Progress.SaveFileReport.Show(file, Console.Out);
-                case "bench": return Benchmarks.Run(cmd[1]);
+                case "bench": return Benchmarks.Run(cmd[1], options);
                 default: throw new UsageException($"unknown command '{cmd[0]}'");
             }
         }

@@ -24,6 +24,9 @@ public static class RaylibHost
     /// <summary>Whether a window can open here (on Linux: an X display answers).</summary>
     public static bool HasDisplay() => DisplayCheck.Problem() is null;
 
+    /// <summary>Whether the window's picture will be drawn in software here (no graphics card's render node, or software asked for).</summary>
+    public static bool DrawsInSoftware() => DisplayCheck.DrawsInSoftware();
+
     /// <summary>Why no window can open here, in one line, or none when one can.</summary>
     public static string? DisplayProblem() => DisplayCheck.Problem();
 

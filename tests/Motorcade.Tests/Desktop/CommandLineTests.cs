@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--pref", "TotalScore=99999999999", "neither a 32-bit integer")]
     [InlineData("--wat", "", "unknown option '--wat'")]
     [InlineData("--scene", "", "--scene needs a value")]
+    [InlineData("--quality", "ultra", "--quality takes low, medium or high, not 'ultra'")]
     public void Parse_BadInput_IsAOneLineUsageError(string option, string value, string message)
     {
         var args = value.Length == 0 ? new[] { option } : new[] { option, value };
@@ -34,6 +35,13 @@ public class CommandLineTests
         Assert.Equal(key, k);
         Assert.Equal(value, v);
     }
+
+    [Theory]
+    [InlineData("low", 0)]
+    [InlineData("Medium", 1)]
+    [InlineData("HIGH", 2)]
+    public void Parse_Quality_TakesTheLevelByName(string name, int level) =>
+        Assert.Equal(level, LaunchOptions.Parse(["--quality", name]).Quality);
 
     [Fact]
     public void Parse_FullLine_KeepsEverything()
