@@ -17,6 +17,12 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>bench mission --level N (counted from 1) and --vehicle V (a vehicle index).</summary>
+    public int? Level, Vehicle;
+    /// <summary>--quality: the picture quality for this run (0 low, 1 medium, 2 high), not stored.</summary>
+    public int? Quality;
+    /// <summary>Whether --width or --height was given (else the window opens at its remembered size).</summary>
+    public bool SizeGiven;
     /// <summary>--consent-geography: "eea" or "other"; none leaves it to the machine's region.</summary>
     public string? ConsentGeography;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
@@ -24,8 +30,9 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
-        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
-        "       motorcade bench render|sim\n" +
+        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H] [--quality low|medium|high]\n" +
+        "       motorcade bench render|sim|menus [--width W --height H] [--quality Q]\n" +
+        "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
         "       motorcade save show [FILE]\n" +
         "       motorcade analytics show [--last N]\n" +
         "       (also: --consent-geography eea|other)";
@@ -50,8 +57,11 @@ public sealed class LaunchOptions
                 case "--pref": o.Prefs.Add(ParsePref(Value(args, ref i, a))); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i, a); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
-                case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
-                case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--width": o.SizeGiven = true; o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
+                case "--height": o.SizeGiven = true; o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--level" when o.Command is ["bench", "mission"]: o.Level = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 1, 1000); break;
+                case "--vehicle" when o.Command is ["bench", "mission"]: o.Vehicle = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 0, 1000); break;
+                case "--quality": o.Quality = ParseQuality(Value(args, ref i, a)); break;
                 case "--consent-geography":
                     o.ConsentGeography = Value(args, ref i, a);
                     if (o.ConsentGeography is not ("eea" or "other")) throw new UsageException($"--consent-geography takes 'eea' or 'other', not '{o.ConsentGeography}'");
@@ -78,7 +88,7 @@ public sealed class LaunchOptions
         switch (first)
         {
             case "bench":
-                if (args.Count < 2 || args[1] is not ("render" or "sim")) throw new UsageException("bench takes 'render' or 'sim'");
+                if (args.Count < 2 || args[1] is not ("render" or "sim" or "mission" or "menus")) throw new UsageException("bench takes 'render', 'sim', 'mission' or 'menus'");
                 i = 2;
                 return ["bench", args[1]];
             case "save":
@@ -101,6 +111,10 @@ public sealed class LaunchOptions
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }
     }
+
+    private static int ParseQuality(string s) =>
+        Motorcade.Engine.Rendering.RenderQuality.TryParse(s, out int level) ? level
+            : throw new UsageException($"--quality takes low, medium or high, not '{s}'");
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -22,6 +22,7 @@ public static class VehicleArt
     /// <summary>A limousine body about 6 m long on a car whose origin sits at its wheel centres' height plus the drop.</summary>
     public static void Limousine(GameEngine e, SceneObject car, Livery l, string[] wheelNames)
     {
+        car.Add<BlobShadow>(b => b.Size = new Vector2(2.6f, 7f));
         var body = e.CreateObject("Body", car);
         Shapes.Box(e, body, "Chassis", new Vector3(0f, 0.2f, 0f), new Vector3(2.0f, 0.62f, 6.0f), l.Body);
         Shapes.Box(e, body, "Sill", new Vector3(0f, -0.08f, 0f), new Vector3(1.96f, 0.1f, 5.6f), new Rgba(24, 24, 28));
@@ -36,14 +37,18 @@ public static class VehicleArt
         Shapes.Box(e, body, "BumperR", new Vector3(0f, -0.04f, -3.02f), new Vector3(1.9f, 0.14f, 0.1f), Chrome);
         Shapes.Box(e, body, "StripeL", new Vector3(-1.005f, 0.36f, 0f), new Vector3(0.01f, 0.05f, 5.8f), l.Accent);
         Shapes.Box(e, body, "StripeR", new Vector3(1.005f, 0.36f, 0f), new Vector3(0.01f, 0.05f, 5.8f), l.Accent);
+        var tailLamps = new List<MeshRenderer>(2);
         foreach (float x in new[] { -0.72f, 0.72f })
         {
             Shapes.Box(e, body, "HeadLamp", new Vector3(x, 0.25f, 3.01f), new Vector3(0.32f, 0.14f, 0.04f), HeadLamp, emissive: true);
-            Shapes.Box(e, body, "TailLamp", new Vector3(x, 0.3f, -3.01f), new Vector3(0.36f, 0.12f, 0.04f), TailLamp, emissive: true);
+            var tail = Shapes.Box(e, body, "TailLamp", new Vector3(x, 0.3f, -3.01f), new Vector3(0.36f, 0.12f, 0.04f), TailLamp, emissive: true);
+            tailLamps.Add(tail.Get<MeshRenderer>()!);
             // The motorcade's flags on the front wings.
             Shapes.Part(e, body, "FlagPole", MeshShape.Cylinder, new Vector3(x * 1.15f, 0.75f, 2.55f), new Vector3(0.03f, 0.5f, 0.03f), Chrome);
             Shapes.Box(e, body, "Flag", new Vector3(x * 1.15f, 0.88f, 2.4f), new Vector3(0.02f, 0.2f, 0.3f), l.Accent);
         }
+        // The tail lamps glow only under braking or in reverse.
+        body.Add<BrakeLights>(b => b.Lamps = tailLamps.ToArray());
         for (int i = 0; i < wheelNames.Length; i++)
         {
             var holder = car.FindChild(wheelNames[i]);
@@ -59,6 +64,7 @@ public static class VehicleArt
     /// </summary>
     public static (SceneObject Body, SceneObject MainRotor, SceneObject TailRotor) Helicopter(GameEngine e, SceneObject heli, Livery l, float size = 1f)
     {
+        heli.Add<BlobShadow>(b => { b.Size = new Vector2(4.5f, 9f) * size; b.FadeHeight = 40f; });
         var body = e.CreateObject("Body", heli);
         body.Transform.LocalPosition = new Vector3(0f, 0f, 0f);
         body.Transform.LocalScale = new Vector3(size);
@@ -100,6 +106,7 @@ public static class VehicleArt
         var car = e.CreateObject(name, parent);
         car.Transform.LocalPosition = position;
         car.Transform.LocalEulerAngles = new Vector3(0f, heading, 0f);
+        car.Add<BlobShadow>(b => b.Size = new Vector2(2.4f, 5.2f));
         Shapes.Box(e, car, "Body", new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.7f, 4.3f), paint);
         Shapes.Box(e, car, "Cabin", new Vector3(0f, 1.15f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), Glass);
         foreach (float x in new[] { -0.8f, 0.8f })

@@ -17,11 +17,21 @@ public static partial class MainScene
     {
         // The direction pointer: carried above the vehicle, turned towards the live ring.
         var pointer = e.CreateObject("Pointer");
-        // Tipped up towards the camera behind the vehicle, so its face shows rather than its edge.
-        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.4f, 1f, 1.9f), new Rgba(255, 214, 40), new Vector3(-38f, 0f, 0f), emissive: true);
+        // Level along the heading towards the goal; it rolls about its own length to show its face to the camera.
+        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.6f, 1f, 2.4f), new Rgba(255, 214, 40), emissive: true);
         pointer.Add<PointerMount>(m => m.Arrow = arrow);
         pointer.Add<LookAT>();
+        pointer.Add<PointerFacesCamera>(f => f.Arrow = arrow);
         arrow.SetActive(false);
+
+        // Over the bay or pad once the route is done: a tall glowing column with a bright band at its foot.
+        var goal = e.CreateObject("GoalMarker");
+        var beam = e.CreateObject("Beam", goal);
+        Shapes.Part(e, beam, "Column", MeshShape.Cylinder, new Vector3(0f, 60f, 0f), new Vector3(3f, 120f, 3f), new Rgba(120, 255, 170, 110), emissive: true);
+        Shapes.Part(e, beam, "Core", MeshShape.Cylinder, new Vector3(0f, 60f, 0f), new Vector3(1f, 120f, 1f), new Rgba(220, 255, 230, 200), emissive: true);
+        Shapes.Part(e, beam, "Foot", MeshShape.Cylinder, new Vector3(0f, 0.3f, 0f), new Vector3(7f, 0.3f, 7f), new Rgba(120, 255, 170, 140), emissive: true);
+        goal.Add<GoalBeam>(g => g.Beam = beam);
+        beam.SetActive(false);
 
         var rng = new Random(77);
         TrafficLights(e);

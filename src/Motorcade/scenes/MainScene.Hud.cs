@@ -20,7 +20,7 @@ public static partial class MainScene
         public SceneObject UpWind = null!, FailWind = null!, RateWind = null!, NativePanel = null!;
         public SceneObject Banner = null!, HeliControls = null!, LemoControls = null!;
         public SceneObject HeliStart = null!, HeliSlider = null!, HeliJoystick = null!;
-        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!;
+        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!, FailReason = null!;
         /// <summary>The briefing's level badge, picture and summary line, and the balance and reward texts of the panel UI.</summary>
         public UiText LevelNumber = null!, Summary = null!, Bonus = null!, FailReward = null!, Tip = null!;
         public UiImage Picture = null!;
@@ -63,6 +63,7 @@ public static partial class MainScene
         Icon(e, bonus.Owner, "CoinIcon", "coin", Left, new Vector2(32f, 0f), 42f, BonusSilver);
         Text(e, bonus.Owner, "Label", "BONUS", Left, new Vector2(58f, 0f), new Vector2(74f, 40f), 17f, Palette.Muted, TextAlign.Left, bold: true, pivot: Left);
         h.Bonus = Text(e, bonus.Owner, "Amount", "0", Left, new Vector2(130f, 0f), new Vector2(96f, 56f), 30f, Palette.Text, TextAlign.Left, bold: true, pivot: Left);
+        Caption(e, bonus.Owner, BonusCaption);
         var pause = RoundButton(e, h.MainUI, "BtnPause", TopRight, new Vector2(-26f, 20f), 72f, Palette.Blue, "pause", null, null, hotKey: "Escape", pivot: TopRight);
         h.MissionButtons.Add((pause, nameof(GameController.BTNPause), null));
         h.HandlerButtons.Add((pause, nameof(UIHandler.PauseResume), true));
@@ -70,6 +71,8 @@ public static partial class MainScene
         var quick = Rect(e, h.MainUI, "QuickPauseKey", TopRight, new Vector2(0f, 0f), Vector2.Zero).Add<UiButton>(b => b.HotKey = "Pause");
         h.HudButtons.Add((quick, nameof(GuiControl.Pause), true));
         h.HandlerButtons.Add((quick, nameof(UIHandler.PauseResume), true));
+
+        Guidance(e, h.MainUI);
 
         h.Banner = Fill(e, h.Canvas, "BannerAD");
 
@@ -88,9 +91,34 @@ public static partial class MainScene
         heli.Trim.SetActive(true);
         h.HeliStart.SetActive(false);
         h.HeliControls.SetActive(false);
+        NotFocusable(h.MainUI);
+        NotFocusable(h.Controls);
+        h.Controls.Add<OnScreenControlsSwitch>();
 
         BuildPanels(e, h);
         return h;
+    }
+
+    /// <summary>
+    /// The guidance row under the level's name: the ring count and the distance to the goal, then the speed for
+    /// the car, or the altitude and the goal's height difference for the helicopter.
+    /// </summary>
+    private static void Guidance(GameEngine e, SceneObject mainUi)
+    {
+        var back = Image(e, mainUi, "GuidanceBack", TopLeft, new Vector2(24f, 82f), new Vector2(420f, 76f), new Rgba(8, 12, 26, 180), 18f, pivot: TopLeft);
+        var row = back.Owner;
+        var ring = Text(e, row, "RingCount", "", TopLeft, new Vector2(18f, 4f), new Vector2(190f, 34f), 24f, Palette.Gold, TextAlign.Left, bold: true, pivot: TopLeft);
+        var distance = Text(e, row, "GoalDistance", "", TopLeft, new Vector2(210f, 4f), new Vector2(190f, 34f), 24f, Palette.Text, TextAlign.Right, bold: true, pivot: TopLeft);
+        var car = Rect(e, row, "CarReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
+        var speed = Text(e, car, "Speed", "", Left, Vector2.Zero, new Vector2(380f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
+        var heli = Rect(e, row, "HeliReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
+        var altitude = Text(e, heli, "Altitude", "", Left, Vector2.Zero, new Vector2(140f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
+        var height = Text(e, heli, "GoalHeight", "", Left, new Vector2(140f, 0f), new Vector2(240f, 34f), 22f, Palette.Gold, TextAlign.Right, pivot: Left);
+        mainUi.Add<GuidanceReadout>(g =>
+        {
+            g.Panel = row; g.RingText = ring; g.DistanceText = distance; g.SpeedText = speed;
+            g.AltitudeText = altitude; g.HeightText = height; g.CarPart = car; g.HeliPart = heli;
+        });
     }
 
     private static UiButton PanelButton(GameEngine e, Hud h, SceneObject card, string name, Vector2 position, Rgba colour, string label, string icon,
@@ -141,14 +169,19 @@ public static partial class MainScene
         var (fail, failCard) = Window(e, h.Panels, "levelfailpnl", WindowSize, "MISSION FAILED");
         h.LevelFailed = fail;
         h.LevelFailedTween = CardTween(fail, onShow: true);
-        Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
+        h.FailReason = Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
         var rewardRow = Rect(e, failCard, "BonusReward", Center, new Vector2(0f, 18f), new Vector2(520f, 70f));
         Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(92f, 0f), 56f, BonusSilver);
         h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(130f, 0f), new Vector2(84f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
-        Text(e, rewardRow, "Label", "bonus for trying", Left, new Vector2(216f, 2f), new Vector2(290f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
+        Text(e, rewardRow, "Label", "bonus coins for trying", Left, new Vector2(216f, 2f), new Vector2(300f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
         rewardRow.SetActive(false);
-        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 18f), new Vector2(340f, 66f), Palette.Gold, "COLLECT BONUS", "coin", null, null,
-            labelColor: Palette.Ink, fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
+        // The button says what it pays before it is pressed: bonus coins, silver like the HUD's bonus balance,
+        // which are counted apart from the gold coins that buy vehicles.
+        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 4f), new Vector2(440f, 66f), Palette.Blue, "COLLECT 50-99 BONUS", "coin", null, null,
+            fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
+        collect.Owner.FindChild("Icon")!.Get<UiImage>()!.IconColor = BonusSilver;
+        Text(e, collect.Owner, "Note", "Bonus coins are counted apart from the coins that buy vehicles.", Bottom, new Vector2(0f, 12f),
+            new Vector2(640f, 28f), 19f, Palette.Muted, pivot: Top);
         h.HandlerButtons.Add((collect, nameof(UIHandler.Fail), null));
         var showReward = collect.Owner.Add<PanelSwitch>(s => s.Target = rewardRow);
         collect.OnClick.Bind(showReward, nameof(PanelSwitch.Open));
@@ -162,7 +195,11 @@ public static partial class MainScene
         var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(900f, 430f), "PAUSED");
         h.Pause = pause;
         h.PauseTween = CardTween(pause, onShow: false);
-        Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -98f), new Vector2(600f, 44f), 28f, Palette.Muted);
+        var note = Text(e, pauseCard, "Note", PauseNote.Stopped, Center, new Vector2(0f, -98f), new Vector2(820f, 44f), 28f, Palette.Muted);
+        note.Owner.Add<PauseNote>(n => n.Note = note);
+        // How to go on, with the keys and buttons as they are bound now.
+        var goOn = Text(e, pauseCard, "HowToGoOn", "", Center, new Vector2(0f, -64f), new Vector2(840f, 32f), 20f, Palette.Text);
+        goOn.Owner.Add<BindingsText>(t => { t.Target = goOn; t.Kind = BindingsTextKind.PauseHint; });
         Icon(e, pauseCard, "MusicIcon", "sound-on", Center, new Vector2(-330f, -28f), 46f, Palette.Text);
         Text(e, pauseCard, "MusicLabel", "MUSIC", Center, new Vector2(-248f, -28f), new Vector2(110f, 40f), 24f, Palette.Text, bold: true);
         var sliderObject = Rect(e, pauseCard, "SoundSlider", Center, new Vector2(80f, -28f), new Vector2(460f, 36f), Center);
@@ -177,6 +214,8 @@ public static partial class MainScene
         var helpButton = Button(e, pauseCard, "BtnHelp", Bottom, new Vector2(105f, -28f), new Vector2(200f, 72f), Palette.Gold, "HELP", "help", null, null,
             labelColor: Palette.Ink, hotKey: "Help", fontSize: 26f, pivot: Bottom);
         PanelButton(e, h, pauseCard, "BtnHome", new Vector2(315f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), width: 200f);
+        var settingsButton = Button(e, pauseCard, "BtnSettings", Center, new Vector2(0f, 52f), new Vector2(280f, 60f), Palette.Blue, "SETTINGS", "settings", null, null,
+            fontSize: 24f, pivot: Center);
 
         // The HUD's own result windows.
         var (upw, upwCard) = Window(e, h.Panels, "upWind", WindowSize, "MISSION ACCOMPLISHED");
@@ -188,7 +227,7 @@ public static partial class MainScene
 
         var (fw, fwCard) = Window(e, h.Panels, "failWind", WindowSize, "MISSION FAILED");
         h.FailWind = fw;
-        Text(e, fwCard, "Note", "The helicopter is down.", Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
+        Text(e, fwCard, "Note", FailReasons.Crashed, Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
         PanelButton(e, h, fwCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
         PanelButton(e, h, fwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
 
@@ -213,6 +252,10 @@ public static partial class MainScene
         helpButton.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Open));
         resume.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Close));
         resumeKey.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Close));
+
+        // The settings panel over everything, opened from the pause panel.
+        var settings = SettingsPanel.Build(e, h.Panels);
+        settingsButton.OnClick.Bind(settings.Menu, nameof(SettingsMenu.Open));
     }
 
     private static void Stars(GameEngine e, SceneObject card)
@@ -225,15 +268,19 @@ public static partial class MainScene
     private static SceneObject HelpPanel(GameEngine e, SceneObject panels)
     {
         var (help, card) = Window(e, panels, "HelpPanel", new Vector2(1040f, 600f), "CONTROLS");
-        string[] columns =
-        [
-            "<b>KEYBOARD</b>\nW / S or arrows: drive, brake, reverse; helicopter up, down\nA / D or arrows: steer; helicopter turn\nSpace (hold): start the rotors; handbrake\nE / Q: helicopter throttle up, down\nEnter: confirm    Escape: pause, back\nP: quick pause    H or F1: this help\nR: retry    N: next level\nF11: full screen    F12: screenshot",
-            "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around.",
-            "<b>GAMEPAD</b>\nLeft stick or D-pad: drive, steer; fly\nRight stick: look, climb-rate trim\nRight / left trigger: throttle up, down\nA: start the rotors; handbrake; confirm\nB or Start: pause, back\nY or Back: help",
-        ];
-        for (int k = 0; k < columns.Length; k++)
-            Text(e, card, "Column" + k, columns[k], Top, new Vector2(-330f + k * 330f, 110f), new Vector2(310f, 380f), 19f, Palette.Text,
-                TextAlign.Left, rich: true, pivot: Top).MiddleAlign = false;
+        // The keyboard and gamepad columns show the bindings as they are set now, written each time the panel opens.
+        string mouse = "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around.\nArrows, Tab and the D-pad move through the menus; Enter or A confirms.";
+        for (int k = 0; k < 3; k++)
+        {
+            var column = Text(e, card, "Column" + k, k == 1 ? mouse : "", Top, new Vector2(-330f + k * 330f, 100f), new Vector2(316f, 400f), 17f, Palette.Text,
+                TextAlign.Left, rich: true, pivot: Top);
+            column.MiddleAlign = false;
+            if (k != 1)
+            {
+                var kind = k == 0 ? BindingsTextKind.HelpKeyboard : BindingsTextKind.HelpGamepad;
+                column.Owner.Add<BindingsText>(t => { t.Target = column; t.Kind = kind; });
+            }
+        }
         var back = Button(e, card, "BtnBack", Bottom, new Vector2(0f, -24f), new Vector2(220f, 68f), Palette.Blue, "BACK", "back", null, null,
             hotKey: "Escape", fontSize: 26f, pivot: Bottom);
         var close = back.Owner.Add<PanelSwitch>(s => s.Target = help);
