@@ -15,11 +15,12 @@ public sealed class SaveFile
     public const string TempSuffix = ".tmp";
     public const string DamagedSuffix = ".damaged";
 
-    public SaveFile(string folder)
+    public SaveFile(string folder, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         Folder = folder;
-        Path = System.IO.Path.Combine(folder, FileName);
+        Path = System.IO.Path.Combine(folder, System.IO.Path.GetFileName(fileName));
     }
 
     public string Folder { get; }
