@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorcade.Engine;
 using Motorcade.Engine.Rendering;
+using Motorcade.Helicopter;
 using Motorcade.Mission;
 using Motorcade.Route;
 
@@ -34,26 +35,33 @@ public sealed class RingGlow : Behaviour
 }
 
 /// <summary>
-/// Carries the direction pointer above the vehicle being played and hides its arrow while no checkpoint is
-/// live or the player is not at the controls. It moves before the pointer turns (it is added first), so the pointer aims from where it is drawn.
+/// Carries the direction pointer above the vehicle being played, aims it at the live ring and, once the route
+/// is done, at the level's bay or pad, and hides its arrow while there is nowhere to go or the player is not at
+/// the controls. It moves before the pointer turns (it is added first), so the pointer aims from where it is drawn.
 /// </summary>
 public sealed class PointerMount : Behaviour
 {
+    /// <summary>The pointer of the running mission scene.</summary>
+    public static PointerMount? ins;
+
     public SceneObject? Arrow;
     public float HeightAboveCar = 2.6f;
     public float HeightAboveHelicopter = 6.5f;
+
+    protected override void OnCreate() => ins = this;
 
     protected override void OnFrame()
     {
         var gc = GameController.ins.OrNone();
         var vehicle = gc?.CurrentVehicle;
-        var route = LevelHandler.ins.OrNone();
         // Shown while the player is at the controls (a driving or flying camera is on), not during walk scenes.
         bool playing = gc is not null && (gc.CarCamera.OrNone()?.ActiveInHierarchy == true || gc.heliCam.OrNone()?.ActiveInHierarchy == true);
-        bool show = playing && vehicle is not null && vehicle.ActiveInHierarchy && route is not null
-                    && route.Object.ActiveInHierarchy && route.currentCheckPoint < route.checkpoints.Count;
+        var goal = playing ? gc!.CurrentGoal() : null;
+        bool show = playing && vehicle is not null && vehicle.ActiveInHierarchy && goal is not null;
         if (Arrow.IsLive() && Arrow!.ActiveSelf != show) Arrow.SetActive(show);
         if (!show) return;
+        var look = Get<LookAT>();
+        if (look is not null && look.target != goal) look.target = goal;
         float lift = LevelRouting.IsHelicopter(gc!.playerindex) ? HeightAboveHelicopter : HeightAboveCar;
         Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
     }
