@@ -17,6 +17,10 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>autoplay: "mission" or "ramp"; the course ("N" or "all") and the car of the stunt demo.</summary>
+    public string? AutoplayMode;
+    public string? AutoplayCourse;
+    public int AutoplayCar;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
     public string[]? Command;
 
@@ -24,7 +28,8 @@ public sealed class LaunchOptions
         "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
         "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
         "       motorcade bench render|sim\n" +
-        "       motorcade save show [FILE]";
+        "       motorcade save show [FILE]\n" +
+        "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +53,9 @@ public sealed class LaunchOptions
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
                 case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
                 case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--mode" when o.Command is ["autoplay", ..]: o.AutoplayMode = Value(args, ref i, a); break;
+                case "--course" when o.Command is ["autoplay", ..]: o.AutoplayCourse = Value(args, ref i, a); break;
+                case "--car" when o.Command is ["autoplay", ..]: o.AutoplayCar = (int)Math.Min(PositiveLong(Value(args, ref i, a), a), 3); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -78,6 +86,9 @@ public sealed class LaunchOptions
                 i = 2;
                 if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal)) { i = 3; return ["save", "show", args[2]]; }
                 return ["save", "show"];
+            case "autoplay":
+                i = 1;
+                return ["autoplay"];
             default:
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }

@@ -65,12 +65,12 @@ public static partial class RampCarScene
         h.Buttons.Add((touch, nameof(GamePlay.RLbtn)));
 
         // The instruction, typed while the countdown runs.
-        var ins = Image(e, panels, "InstructionPanel", Top, new Vector2(0f, 110f), new Vector2(820f, 110f), new Rgba(8, 12, 26, 215), 20f, pivot: Top);
+        var ins = Image(e, panels, "InstructionPanel", Top, new Vector2(0f, 214f), new Vector2(820f, 100f), new Rgba(8, 12, 26, 215), 20f, pivot: Top);
         ins.Outline = 3f; ins.OutlineColor = Palette.Gold;
         h.Instruction = ins.Owner;
-        h.InstructionText = Text(e, h.Instruction, "InstructionText", "", Center, Vector2.Zero, new Vector2(780f, 100f), 26f, Palette.Text);
+        h.InstructionText = Text(e, h.Instruction, "InstructionText", "", Center, Vector2.Zero, new Vector2(780f, 92f), 26f, Palette.Text);
         h.Instruction.SetActive(false);
-        h.Countdown = Text(e, panels, "CountDownPanel", "", Center, new Vector2(0f, -20f), new Vector2(300f, 220f), 180f, Palette.Gold, bold: true).Owner;
+        h.Countdown = Text(e, panels, "CountDownPanel", "", Center, new Vector2(0f, -60f), new Vector2(300f, 200f), 160f, Palette.Gold, bold: true).Owner;
 
         // Fuel warnings.
         h.FuelLow = Banner(e, panels, "FuelLowPanel", "LOW FUEL  -  find a red fuel can", new Rgba(230, 150, 20, 220));
