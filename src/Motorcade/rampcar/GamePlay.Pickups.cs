@@ -22,8 +22,9 @@ public sealed partial class GamePlay
     public void CollectFuel(SceneObject pickup)
     {
         coinSound.OrNone()?.Play();
-        CurrentCar?.StartEngine();
+        // The car's engine does not start on an empty tank, so the tank is filled before the engine is started.
         AddFuel();
+        CurrentCar?.StartEngine();
         Destroy(pickup);
     }
 

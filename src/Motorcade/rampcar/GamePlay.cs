@@ -193,10 +193,18 @@ public sealed partial class GamePlay : Behaviour
     {
         if (InstructionText.IsLive()) InstructionText!.Text = "";
         string text = gameData.Length > 0 ? gameData[currentLevel].instruction ?? "" : "";
-        for (int i = 0; i < text.Length; i++)
+        // Each character is due 0.025 s after the one before, counted from the start, so frames longer than
+        // that do not slow the typing down: the characters that are due appear together.
+        double start = Time.Now;
+        int shown = 0;
+        while (shown < text.Length)
         {
-            yield return Wait.ForSeconds(0.025f);
-            if (InstructionText.IsLive()) InstructionText!.Text = text[..(i + 1)];
+            double due = start + (shown + 1) * 0.025;
+            if (Time.Now + 1e-6 < due) yield return Wait.ForSeconds((float)(due - Time.Now));
+            int upTo = Math.Min(text.Length, (int)((Time.Now - start + 1e-6) / 0.025));
+            if (upTo <= shown) upTo = shown + 1;
+            shown = upTo;
+            if (InstructionText.IsLive()) InstructionText!.Text = text[..shown];
         }
     }
 

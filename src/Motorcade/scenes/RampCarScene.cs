@@ -155,7 +155,7 @@ public static partial class RampCarScene
         float slope = float.Atan2(p.Rise, p.Length);
         float along = float.Sqrt(p.Length * p.Length + p.Rise * p.Rise);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), rot);
         var mid = new Vector3(0f, h + p.Rise / 2f, z + p.Length / 2f) - up * (thick / 2f);
         bool ramp = p.Rise > 0.01f;
         var slab = e.CreateObject(ramp ? "Ramp" : "Deck", root);
