@@ -38,6 +38,8 @@ public sealed class GameSession : IDisposable
             if (value is int i) engine.Preferences.SetInt(key, i);
             else engine.Preferences.SetFloat(key, (float)value);
         }
+        Motorcade.Core.PlayerSettings.ApplyAll(engine);
+        Motorcade.Screens.WindowWatch.Start(engine);
         return new GameSession(engine, log, folder);
     }
 

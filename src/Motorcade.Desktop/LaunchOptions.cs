@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>Whether --width or --height was given (else the window opens at its remembered size).</summary>
+    public bool SizeGiven;
     /// <summary>autoplay: "mission" or "ramp"; the course ("N" or "all") and the car of the stunt demo.</summary>
     public string? AutoplayMode;
     public string? AutoplayCourse;
@@ -51,8 +53,8 @@ public sealed class LaunchOptions
                 case "--pref": o.Prefs.Add(ParsePref(Value(args, ref i, a))); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i, a); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
-                case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
-                case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--width": o.SizeGiven = true; o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
+                case "--height": o.SizeGiven = true; o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
                 case "--mode" when o.Command is ["autoplay", ..]: o.AutoplayMode = Value(args, ref i, a); break;
                 case "--course" when o.Command is ["autoplay", ..]: o.AutoplayCourse = Value(args, ref i, a); break;
                 case "--car" when o.Command is ["autoplay", ..]: o.AutoplayCar = (int)Math.Min(PositiveLong(Value(args, ref i, a), a), 3); break;

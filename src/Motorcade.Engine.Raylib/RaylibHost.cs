@@ -177,6 +177,8 @@ public static class RaylibHost
 
         var previous = engine.Renderer;
         engine.Renderer = renderer;
+        var previousDisplay = engine.Display;
+        engine.Display = new RaylibDisplay(options.VSync, options.TargetFps);
         RaylibInputDevice? input = null;
         RaylibAudioDevice? audio = null;
         var previousAudio = engine.AudioWorld.Device;
@@ -199,6 +201,7 @@ public static class RaylibHost
                     audio.Dispose();
                 }
                 engine.Renderer = previous;
+                engine.Display = previousDisplay;
                 renderer.Dispose();
                 // Fonts live on the graphics card of this window: release them while it exists.
                 UiPainter.Unload();

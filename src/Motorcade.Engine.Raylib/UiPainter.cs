@@ -57,6 +57,23 @@ public static class UiPainter
             }
         }
         ClearScissor();
+        DrawFocus(ui);
+    }
+
+    /// <summary>A pulsing ring around the widget with the keyboard focus, drawn over everything.</summary>
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.FocusVisible || ui.Focused is not { IsActiveAndEnabled: true } w || w.Rect is null) return;
+        var r = w.Rect.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float s = w.Rect.ScreenScale;
+        float grow = 6f * s;
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
+        float roundness = float.Min(1f, float.Min(ring.Height, ring.Width) > 0 ? 0.5f : 0f);
+        float pulse = 0.75f + 0.25f * float.Sin((float)GetTime() * 6f);
+        DrawRectangleRoundedLinesEx(ring, roundness, 12, 4f * s, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse)));
+        var outer = new Rectangle(ring.X - 3f * s, ring.Y - 3f * s, ring.Width + 6f * s, ring.Height + 6f * s);
+        DrawRectangleRoundedLinesEx(outer, roundness, 12, 2.5f * s, new Color((byte)255, (byte)190, (byte)40, (byte)230));
     }
 
     /// <summary>Releases the fonts (the window must still be open); the next draw loads them again.</summary>
@@ -344,6 +361,8 @@ public static class UiIcons
         if (color.A == 0) return;
         _c = r.Center;
         _h = float.Min(r.Width, r.Height) * 0.36f;
+        // The limousine is long and low: it takes the width of a wide picture rather than its square.
+        if (name == "limo") _h = float.Min(r.Width / 2.9f, r.Height * 0.42f);
         if (_h <= 0.5f) return;
         var col = UiPainter.ToColor(color);
         var dark = UiPainter.ToColor(new Rgba((byte)(color.R * 0.45f), (byte)(color.G * 0.45f), (byte)(color.B * 0.45f), color.A));

@@ -75,6 +75,8 @@ public sealed class GameEngine : IDisposable
     public List<IInputDevice> InputDevices { get; } = new();
     /// <summary>Services of the desktop around the game: browser, quitting, screen sleep.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatformServices();
+    /// <summary>The window: mode, size, place, vertical sync, frame-rate cap and focus (the window host sets its own).</summary>
+    public IDisplay Display { get; set; } = new HeadlessDisplay();
 
     public Scene ActiveScene => _active;
     public Scene KeepAliveScene => _keepAlive;

@@ -66,3 +66,28 @@ public sealed class PointerMount : Behaviour
         Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
     }
 }
+
+/// <summary>
+/// Rolls the pointer's arrow about its own length so that its flat face turns to the camera that draws: the
+/// line from its tail to its tip stays level along the heading the pointer faces, so it points the same way,
+/// but it never shows edge-on as a thin line when the goal lies to the side. Added after the pointer's facing
+/// behaviour, so it rolls the arrow of the heading just set.
+/// </summary>
+public sealed class PointerFacesCamera : Behaviour
+{
+    public SceneObject? Arrow;
+
+    protected override void OnFrame()
+    {
+        var arrow = Arrow.OrNone();
+        var cam = Engine.Rendering.CurrentCamera;
+        if (arrow is null || !arrow.ActiveSelf || cam is null) return;
+        // The camera seen from the pointer, in the pointer's own axes (its forward is the heading, level).
+        var c = Transform.InverseTransformDirection(cam.Transform.Position - arrow.Transform.Position);
+        float across = float.Sqrt(c.X * c.X + c.Y * c.Y);
+        if (across < 1e-4f) return;
+        // A turn about the arrow's length by r takes its face's normal (up) to (−sin r, cos r, 0).
+        float roll = float.Atan2(-c.X, c.Y) * EulerMath.Rad2Deg;
+        arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
+    }
+}

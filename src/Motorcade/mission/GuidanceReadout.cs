@@ -37,7 +37,11 @@ public sealed class GuidanceReadout : Behaviour
 
     private int _ring = -1, _count = -1, _distance = int.MinValue, _height = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate()
+    {
+        ins = this;
+        Texts.Warm();
+    }
 
     protected override void OnFrame()
     {
@@ -124,6 +128,20 @@ public sealed class GuidanceReadout : Behaviour
         private static string[][]? _rings;
 
         private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+        // PERF: every text a readout can show in play is made once, before play, so a value never seen before
+        // does not allocate mid-mission.
+        private static bool _warm;
+
+        public static void Warm()
+        {
+            if (_warm) return;
+            _warm = true;
+            for (int i = 0; i < MaxMetres; i++) Metres(i);
+            for (int i = 0; i < MaxSpeed; i++) Speed(i);
+            for (int i = -MaxHeight; i < MaxHeight; i++) { Altitude(i); Height(i); }
+            for (int n = 1; n < MaxRings; n++) for (int r = 1; r <= n; r++) Ring(r, n);
+        }
 
         private static string Pick(ref string[]? table, int size, int index, Func<int, string> make)
         {

@@ -67,7 +67,7 @@ public static partial class MainScene
         // The mission music is the first audio source of the controller's object: the HUD stops it at a result,
         // and the panel UI handler finds it by the tag and keeps its volume on the pause panel's music slider.
         controller.Tag = Tags.SoundManager;
-        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = PrefKeys.SoundDefault; });
+        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = PrefKeys.SoundDefault; s.Channel = AudioChannel.Music; });
         var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
         var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
         var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
