@@ -16,6 +16,8 @@ public static class RampCars
 {
     /// <summary>Fuel burnt per second with the engine idling and on top of that at full throttle: a tank lasts half a minute of flat-out driving.</summary>
     public const float BurnIdle = 0.3f, BurnFull = 1.1f;
+    /// <summary>Speed (km/h) at which a stunt car's lock is half of its standing lock.</summary>
+    public const float SteeringHalfSpeed = 55f;
 
     private static CarTuning Tuning(int car, float mass, float grip, float halfTrack, float axle) => new()
     {
@@ -58,6 +60,8 @@ public static class RampCars
         car.FuelBurnFull = BurnFull;
         car.CanControlAtStart = true;
         car.SuspensionDistance = spec.Tuning.SuspensionDistance;
+        // A stunt car keeps more of its lock at speed than a limousine: lanes change at 90 km/h.
+        car.SteeringHalfSpeed = SteeringHalfSpeed;
         RampCarArt(e, car.Owner, spec);
         car.Owner.Add<PlayerController>();
         car.Owner.Add<Trolly>();
