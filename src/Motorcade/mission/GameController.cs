@@ -119,7 +119,9 @@ public sealed partial class GameController : Behaviour
         else
         {
             playerindex = Engine.Preferences.GetInt(PrefKeys.PlayerIndex, 0);
-            levelIndex = Engine.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1;
+            // The most negative stored number would wrap round to the largest index: it stays out of range instead.
+            int stored = Engine.Preferences.GetInt(PrefKeys.CurrentLevel, 0);
+            levelIndex = stored == int.MinValue ? stored : stored - 1;
         }
         KeepChoiceInRange();
         Log.Info(levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -40,7 +40,7 @@ public static partial class MainScene
 
     internal static Choice ReadChoice(GameEngine e)
     {
-        int level = Math.Clamp(e.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1, 0, MissionLevels.All.Count - 1);
+        int level = (int)Math.Clamp(e.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1L, 0, MissionLevels.All.Count - 1);
         int vehicle = Math.Clamp(e.Preferences.GetInt(PrefKeys.PlayerIndex, 0), 0, VehicleCatalog.Count - 1);
         return new Choice(level, vehicle, Progress.PlayerData.GetLevelIndex());
     }

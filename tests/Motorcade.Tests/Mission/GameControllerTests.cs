@@ -284,16 +284,21 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-3, 0)]
-    [InlineData(40, 20)]
-    public void StoredLevelOutsideTheTables_IsBroughtIntoRange(int storedLevel, int played)
+    [InlineData(-2, 0, 99)]
+    [InlineData(41, MissionRig.LevelCount - 1, 99)]
+    // One past the last level and the last vehicle: the first values outside the tables.
+    [InlineData(MissionRig.LevelCount + 1, MissionRig.LevelCount - 1, MissionRig.LimousineCount + MissionRig.HelicopterCount)]
+    // The most negative stored number must not wrap round to the last level.
+    [InlineData(int.MinValue, 0, -1)]
+    public void StoredLevelOutsideTheTables_IsBroughtIntoRange(int storedCurrentLevel, int played, int storedVehicle)
     {
         using var e = MissionRig.Start(out var rig, useStoredChoice: true);
-        e.Preferences.SetInt(PrefKeys.CurrentLevel, storedLevel + 1);
-        e.Preferences.SetInt(PrefKeys.PlayerIndex, 99);
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, storedCurrentLevel);
+        e.Preferences.SetInt(PrefKeys.PlayerIndex, storedVehicle);
         e.Step(TestEngines.Frame);
         Assert.Equal(played, rig.Gc.levelIndex);
-        Assert.Equal(MissionRig.LimousineCount + MissionRig.HelicopterCount - 1, rig.Gc.playerindex);
+        int lastVehicle = MissionRig.LimousineCount + MissionRig.HelicopterCount - 1;
+        Assert.Equal(storedVehicle < 0 ? 0 : lastVehicle, rig.Gc.playerindex);
         Assert.True(rig.Levels[played].ActiveSelf);
         Assert.Equal(0, e.FaultCount);
     }
