@@ -124,8 +124,15 @@ public static partial class MainScene
             g._heliStart = hud.HeliStart;
             g._heliSlider = hud.HeliSlider;
             g._heliJoystick = hud.HeliJoystick;
+            g.txtfailreason = hud.FailReason;
             g.gameData = parts.Levels.ToArray();
             g.playerData = players;
+        });
+        // The land of the city, from its west edge to the far bank, under the ground to far above the roofs.
+        controller.Add<PlayArea>(a =>
+        {
+            a.Min = new Vector3(Art.CityPlan.WestEdge, -30f, Art.CityPlan.CitySouth - 60f);
+            a.Max = new Vector3(Art.CityPlan.EastEdge, 250f, Art.CityPlan.CityNorth + 60f);
         });
         hud.Canvas.Add<GuiControl>(g =>
         {
