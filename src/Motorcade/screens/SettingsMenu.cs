@@ -156,7 +156,8 @@ public sealed class SettingsMenu : Behaviour
     public void NextQuality()
     {
         int q = (PlayerSettings.QualityLevel(Engine.Preferences) + 1) % (PlayerSettings.QualityHigh + 1);
-        Engine.Preferences.SetInt(PlayerSettings.Quality, q);
+        // Stores the level and applies it to the picture at once.
+        Quality.Set(Engine, q);
         Refresh();
     }
 
