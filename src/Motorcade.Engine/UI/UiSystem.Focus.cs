@@ -84,7 +84,8 @@ public sealed partial class UiSystem
     {
         bool up = input.GetKeyDown(UpKey), down = input.GetKeyDown(DownKey);
         bool left = input.GetKeyDown(LeftKey), right = input.GetKeyDown(RightKey);
-        bool tab = input.GetKeyDown(NextKey);
+        // A screen that gives Tab to one of its buttons keeps it: Tab then presses that button, not the focus.
+        bool tab = input.GetKeyDown(NextKey) && !HotKeyShown(NextKey);
         bool moved = up || down || left || right || tab;
         // A destroyed focus (a scene load) is dropped: the new screen shows its focus at the next key, once its
         // widgets have started and said which is the one the confirm key presses.
@@ -146,6 +147,13 @@ public sealed partial class UiSystem
         _returnTo.Remove(w);
         if (_returnTo.Count == ReturnDepth) _returnTo.RemoveAt(0);
         _returnTo.Add(w);
+    }
+
+    private bool HotKeyShown(string key)
+    {
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Widget is UiButton { Interactable: true } b && b.HotKey == key && b.IsActiveAndEnabled) return true;
+        return false;
     }
 
     /// <summary>The most recently covered widget that can take the focus again (the ones above it are dropped).</summary>
