@@ -58,6 +58,13 @@ public sealed class GameStart : Behaviour
         Engine.LoadScene(SceneNames.LevelSelection);
     }
 
+    /// <summary>Opens the stunt mode's course choice.</summary>
+    public void PlayStunts()
+    {
+        PlaySound();
+        Engine.LoadScene(SceneNames.RampLevelSelection);
+    }
+
     public void Rate()
     {
         PlaySound();
