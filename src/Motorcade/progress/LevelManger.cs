@@ -32,12 +32,15 @@ public sealed partial class LevelManger : Behaviour
     /// <summary>Number (from 1) of the highest unlocked level, as last recomputed; a completion does not update it.</summary>
     public int currentLevel;
 
+    /// <summary>The save file's name in the data folder: "LevelData.dat" for the mission; the stunt mode keeps its courses in a file of its own.</summary>
+    public string SaveFileName = SaveFile.FileName;
+
     private SaveFile? _saveFile;
     private SaveFileReadResult? _lastRead;
     // Set when a file that could not be read could not be kept aside either: saving would overwrite it.
     private bool _keepUnsaved;
 
-    private SaveFile ProgressFile => _saveFile ??= new SaveFile(Engine.DataFolder);
+    private SaveFile ProgressFile => _saveFile ??= new SaveFile(Engine.DataFolder, SaveFileName);
 
     /// <summary>Arrays are never shorter than one entry: level 1 always exists, even with a bad configuration.</summary>
     private int LevelCount => Math.Max(1, TotalLevels);

@@ -29,11 +29,12 @@ public sealed class SaveFile
     /// <summary>How many taken temporary names a write steps over before it gives up.</summary>
     internal const int TempAttempts = 9;
 
-    public SaveFile(string folder)
+    public SaveFile(string folder, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         Folder = folder;
-        Path = System.IO.Path.Combine(folder, FileName);
+        Path = System.IO.Path.Combine(folder, System.IO.Path.GetFileName(fileName));
     }
 
     public string Folder { get; }
