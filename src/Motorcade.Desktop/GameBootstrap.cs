@@ -50,6 +50,9 @@ public sealed class GameSession : IDisposable
         }
         var engine = new GameEngine(prefs, currency, folder) { DataFolderReadOnly = readOnly };
         GameScenes.Register(engine);
+        if (options.ConsentGeography is { } geography)
+            Motorcade.Platform.PlatformLayers.For(engine).Consent.Geography =
+                geography == "eea" ? Motorcade.Platform.Consent.ConsentGeography.Eea : Motorcade.Platform.Consent.ConsentGeography.Other;
         foreach (var (key, value) in options.Prefs)
         {
             if (value is int i) engine.Preferences.SetInt(key, i);
@@ -87,6 +90,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Motorcade.Platform.PlatformLayers.For(Engine).Analytics.Dispose();
         Engine.Dispose();
         Log.Info("Motorcade stopped");
         _logFile?.Dispose();

@@ -52,6 +52,9 @@ namespace Motorcade.Desktop
                         : Path.Combine(GameSession.ResolveFolder(options), "LevelData.dat");
                     return Motorcade.Progress.SaveFileReport.Show(file, Console.Out);
                 case "bench": return Benchmarks.Run(cmd[1], options);
+                case "analytics":
+                    return Motorcade.Platform.Analytics.EventReport.Show(GameSession.ResolveFolder(options),
+                        cmd.Length > 2 ? int.Parse(cmd[2], System.Globalization.CultureInfo.InvariantCulture) : null, Console.Out);
                 case "autoplay": return Autoplay.Run(options);
                 default: throw new UsageException($"unknown command '{cmd[0]}'");
             }

@@ -85,6 +85,7 @@ public static partial class MainScene
         if (storedFits) drops[choice.StoredLevel] = parts.DropOffs[choice.Level];
 
         var hud = parts.Hud;
+        AdsWiring.Mission(hud);
         var players = new GameController.PlayerData[parts.Vehicles.Count];
         for (int i = 0; i < players.Length; i++)
         {
