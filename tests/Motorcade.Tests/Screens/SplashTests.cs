@@ -153,6 +153,24 @@ public sealed class SplashTests : IDisposable
         Splash.PrivacyPolicyLink();
         Assert.Equal([Splash.PrivacyPolicy], _platform.OpenedAddresses);
     }
+
+    [Fact]
+    public void Splash_LastInTheSceneOrder_FillsItsBarAndLoadsNothing()
+    {
+        Log.WriteToStandardError = false;
+        using var e = new GameEngine();
+        e.Preferences.SetInt(PrefKeys.Policy, 2);
+        e.Scenes.Register(SceneNames.Splash, SplashScene.Build);
+        using var log = new TestEngines.LogCapture();
+        e.LoadSceneNow(SceneNames.Splash);
+        e.FindBehaviour<loadingStart>()!.fillSpeed = 10f;
+
+        e.Steps(60);
+
+        Assert.True(log.Any("the splash has no scene after it"));
+        Assert.Equal(SceneNames.Splash, e.ActiveScene.Name);
+        Assert.Equal(0, e.FaultCount);
+    }
 }
 
 /// <summary>The covering panel and the loader of "Loading_Scene".</summary>
@@ -179,16 +197,21 @@ public sealed class LoadingTests
         return l;
     }
 
-    [Fact]
-    public void LoadingScene_LoadsTheMissionSceneOnItsFirstFrame()
+    [Theory]
+    [InlineData(4, "4")]
+    // Stored numbers no level has (a hand edit): the screen still builds and moves on.
+    [InlineData(-7, "MISSION")]
+    [InlineData(int.MinValue, "MISSION")]
+    public void LoadingScene_LoadsTheMissionSceneOnItsFirstFrame(int storedLevel, string shown)
     {
         Log.WriteToStandardError = false;
         using var e = new GameEngine();
-        e.Preferences.SetInt(PrefKeys.CurrentLevel, 4);
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, storedLevel);
         e.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         e.Scenes.Register(SceneNames.MainScene, en => en.CreateObject("Mission"));
         e.LoadSceneNow(SceneNames.Loading);
-        Assert.Contains("4", e.Find("Level")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.Contains(shown, e.Find("Level")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.NotNull(e.Find("Tip"));
         e.Step(TestEngines.Frame);
         Assert.Equal(SceneNames.MainScene, e.ActiveScene.Name);
     }
