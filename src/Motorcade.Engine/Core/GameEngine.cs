@@ -557,7 +557,7 @@ public sealed class GameEngine : IDisposable
             Time.Delta = step;
             Time.InPhysicsStep = true;
             RunList(_physics, static b => b.InvokePhysicsStep(), "physics step");
-            Physics.Step(step);
+            { long __b = GC.GetAllocatedBytesForCurrentThread(); Physics.Step(step); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE physics.step"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE physics.step") + __a; } }
             Time.InPhysicsStep = false;
         }
         // A backlog beyond the cap is dropped; the part of a step left over is kept.
@@ -565,14 +565,14 @@ public sealed class GameEngine : IDisposable
         Time.Delta = delta;
 
         // 4. first-frame calls
-        RunFirstFrames();
+        { long __b = GC.GetAllocatedBytesForCurrentThread(); RunFirstFrames(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE firstframes"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE firstframes") + __a; } }
 
         // 5. per-frame steps
         RunList(_frame, static b => b.InvokeFrame(), "frame");
 
         // 6. timed sequences and delayed calls that are due
-        Sequences.RunDue();
-        DelayedCalls.RunDue();
+        { long __b = GC.GetAllocatedBytesForCurrentThread(); Sequences.RunDue(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE sequences"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE sequences") + __a; } }
+        { long __b = GC.GetAllocatedBytesForCurrentThread(); DelayedCalls.RunDue(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE delayed"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE delayed") + __a; } }
 
         // 7. after-frame steps
         RunList(_after, static b => b.InvokeAfterFrame(), "after-frame");
@@ -589,13 +589,13 @@ public sealed class GameEngine : IDisposable
         }
 
         // 9. end-of-frame waits
-        Sequences.RunEndOfFrame();
+        { long __b = GC.GetAllocatedBytesForCurrentThread(); Sequences.RunEndOfFrame(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE endofframe"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE endofframe") + __a; } }
 
         // 10. destroys
-        RunDestroys();
+        { long __b = GC.GetAllocatedBytesForCurrentThread(); RunDestroys(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE destroys"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE destroys") + __a; } }
 
         // 11. a pending scene load
-        RunSceneLoad();
+        { long __b = GC.GetAllocatedBytesForCurrentThread(); RunSceneLoad(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE sceneload"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE sceneload") + __a; } }
 
         _frame.Compact(); _after.Compact(); _physics.Compact();
     }

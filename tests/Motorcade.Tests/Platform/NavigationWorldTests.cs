@@ -41,21 +41,30 @@ public class NavigationWorldTests
     }
 
     [Fact]
-    public void MovedObstacle_LeavesTheGridAsARebuildWouldMakeIt()
+    public void MovedOrSwitchedObstacle_LeavesTheGridAsARebuildWouldMakeIt()
     {
-        Vector3[] moves = [new(5f, 1f, 0f), new(5.1f, 1f, 0.3f), new(-3f, 1f, 4f), new(12f, 1f, -8f), new(0f, 5f, 0f), new(-4f, 1f, 1f)];
+        // Positions in turn; NaN switches the crate off, and the next position switches it on again there.
+        Vector3[] moves = [new(5f, 1f, 0f), new(5.1f, 1f, 0.3f), new(-3f, 1f, 4f), new(float.NaN), new(12f, 1f, -8f), new(0f, 5f, 0f), new(-4f, 1f, 1f)];
+        // The rebuilt grids first: the navigation world follows the engine last asked about.
+        var rebuilt = new List<string>();
+        foreach (var at in moves)
+        {
+            using var fresh = Yard(float.IsNaN(at.X) ? new Vector3(40f, 1f, 40f) : at, out _);
+            rebuilt.Add(Picture(NavigationWorld.For(fresh)));
+        }
+
         using var e = Yard(new Vector3(6f, 1f, -3f), out var crate);
         var world = NavigationWorld.For(e);
         _ = world.Width;
-        foreach (var at in moves)
+        for (int m = 0; m < moves.Length; m++)
         {
-            crate.Transform.Position = at;
+            var at = moves[m];
+            bool off = float.IsNaN(at.X);
+            crate.SetActive(!off);
+            if (!off) crate.Transform.Position = at;
             string moved = Picture(world);
-
-            using var fresh = Yard(at, out _);
-            string rebuilt = Picture(NavigationWorld.For(fresh));
             int diff = 0, first = -1;
-            for (int k = 0; k < moved.Length; k++) if (moved[k] != rebuilt[k]) { diff++; if (first < 0) first = k; }
+            for (int k = 0; k < moved.Length; k++) if (moved[k] != rebuilt[m][k]) { diff++; if (first < 0) first = k; }
             if (diff > 0) Assert.Fail($"after the move to {at} {diff} answers differ from a rebuild, the first at sample {first / Radii.Length} for radius {Radii[first % Radii.Length]}");
         }
     }

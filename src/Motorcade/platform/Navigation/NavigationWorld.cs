@@ -69,8 +69,42 @@ public sealed class NavigationWorld
 
     internal void Add(WalkableArea a) { if (!_areas.Contains(a)) _areas.Add(a); _dirty = true; }
     internal void Remove(WalkableArea a) { _areas.Remove(a); _dirty = true; }
-    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); _dirty = true; }
-    internal void Remove(NavObstacle o) { _obstacles.Remove(o); _dirty = true; }
+    /// <summary>
+    /// An obstacle switched on: when the grid stands, only the cells under it are worked out again at the next
+    /// query (like a move), in the arrays kept.
+    /// </summary>
+    internal void Add(NavObstacle o)
+    {
+        if (_obstacles.Contains(o)) return;
+        _obstacles.Add(o);
+        int n = _obstacles.Count;
+        if (_obstacleVersions.Length < n)
+        {
+            int size = Math.Max(4, n * 2);
+            Array.Resize(ref _obstacleVersions, size); Array.Resize(ref _obstacleSizes, size);
+            Array.Resize(ref _obstacleMin, size); Array.Resize(ref _obstacleMax, size);
+        }
+        // Recorded as not there yet, so the next query carves it where it stands.
+        _obstacleVersions[n - 1] = int.MinValue;
+        _obstacleSizes[n - 1] = new Vector3(float.NaN);
+        _obstacleMin[n - 1] = _obstacleMax[n - 1] = new Vector3(float.NaN);
+    }
+
+    /// <summary>An obstacle switched off: the cells it covered are worked out again at the next query.</summary>
+    internal void Remove(NavObstacle o)
+    {
+        int i = _obstacles.IndexOf(o);
+        if (i < 0) return;
+        if (!float.IsNaN(_obstacleMin[i].X)) Grow(_obstacleMin[i], _obstacleMax[i], ref _pendingX0, ref _pendingZ0, ref _pendingX1, ref _pendingZ1);
+        int last = _obstacles.Count - 1;
+        _obstacles[i] = _obstacles[last];
+        _obstacleVersions[i] = _obstacleVersions[last]; _obstacleSizes[i] = _obstacleSizes[last];
+        _obstacleMin[i] = _obstacleMin[last]; _obstacleMax[i] = _obstacleMax[last];
+        _obstacles.RemoveAt(last);
+    }
+
+    // Cells to work out again at the next query, left by obstacles switched off.
+    private int _pendingX0 = int.MaxValue, _pendingZ0 = int.MaxValue, _pendingX1 = int.MinValue, _pendingZ1 = int.MinValue;
 
     /// <summary>Whether a walker of that radius can stand at the point; gives the walking height there.</summary>
     public bool IsWalkable(Vector3 point, float radius, out float height)
@@ -100,11 +134,21 @@ public sealed class NavigationWorld
     /// <summary>Where an obstacle's box lay at the last rebuild (min and max corners), per obstacle.</summary>
     private Vector3[] _obstacleMin = [], _obstacleMax = [];
 
+    /// <summary>Where each area lay at the last rebuild.</summary>
+    private Vector3[] _areaPositions = [];
+
+    /// <summary>Whether an area really moved or resized (a parent that was touched without moving it does not count).</summary>
     private bool AreasMoved()
     {
-        if (_areaVersions.Length != _areas.Count || _obstacleVersions.Length != _obstacles.Count) return true;
+        if (_areaVersions.Length != _areas.Count) return true;
         for (int i = 0; i < _areas.Count; i++)
-            if (_areas[i].Transform.Version != _areaVersions[i] || _areas[i].Size != _areaSizes[i]) return true;
+        {
+            var a = _areas[i];
+            if (a.Size != _areaSizes[i]) return true;
+            if (a.Transform.Version == _areaVersions[i]) continue;
+            if (a.Transform.Position != _areaPositions[i]) return true;
+            _areaVersions[i] = a.Transform.Version;
+        }
         return false;
     }
 
@@ -122,7 +166,9 @@ public sealed class NavigationWorld
     /// </summary>
     private void UpdateMovedObstacles()
     {
-        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
+        int x0 = _pendingX0, z0 = _pendingZ0, x1 = _pendingX1, z1 = _pendingZ1;
+        _pendingX0 = _pendingZ0 = int.MaxValue;
+        _pendingX1 = _pendingZ1 = int.MinValue;
         for (int i = 0; i < _obstacles.Count; i++)
         {
             var o = _obstacles[i];
@@ -131,7 +177,7 @@ public sealed class NavigationWorld
             _obstacleSizes[i] = o.Size;
             Bounds(o, out var min, out var max);
             if (min == _obstacleMin[i] && max == _obstacleMax[i]) continue;
-            Grow(_obstacleMin[i], _obstacleMax[i], ref x0, ref z0, ref x1, ref z1);
+            if (!float.IsNaN(_obstacleMin[i].X)) Grow(_obstacleMin[i], _obstacleMax[i], ref x0, ref z0, ref x1, ref z1);
             Grow(min, max, ref x0, ref z0, ref x1, ref z1);
             _obstacleMin[i] = min; _obstacleMax[i] = max;
         }
@@ -157,23 +203,35 @@ public sealed class NavigationWorld
 
     private void Grow(Vector3 min, Vector3 max, ref int x0, ref int z0, ref int x1, ref int z1)
     {
+        if (_w == 0 || !ShapeFinite(min) || !ShapeFinite(max)) return;
         x0 = Math.Min(x0, (int)float.Floor((min.X - _minX) / _cell) - 1);
         z0 = Math.Min(z0, (int)float.Floor((min.Z - _minZ) / _cell) - 1);
         x1 = Math.Max(x1, (int)float.Floor((max.X - _minX) / _cell) + 1);
         z1 = Math.Max(z1, (int)float.Floor((max.Z - _minZ) / _cell) + 1);
     }
 
+    private static bool ShapeFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private void Build()
     {
         _dirty = false;
+        _pendingX0 = _pendingZ0 = int.MaxValue;
+        _pendingX1 = _pendingZ1 = int.MinValue;
         Generation++;
-        if (_areaVersions.Length != _areas.Count) { _areaVersions = new int[_areas.Count]; _areaSizes = new Vector3[_areas.Count]; }
-        if (_obstacleVersions.Length != _obstacles.Count)
+        if (_areaVersions.Length != _areas.Count)
         {
-            _obstacleVersions = new int[_obstacles.Count]; _obstacleSizes = new Vector3[_obstacles.Count];
-            _obstacleMin = new Vector3[_obstacles.Count]; _obstacleMax = new Vector3[_obstacles.Count];
+            _areaVersions = new int[_areas.Count]; _areaSizes = new Vector3[_areas.Count]; _areaPositions = new Vector3[_areas.Count];
         }
-        for (int i = 0; i < _areas.Count; i++) { _areaVersions[i] = _areas[i].Transform.Version; _areaSizes[i] = _areas[i].Size; }
+        if (_obstacleVersions.Length < _obstacles.Count)
+        {
+            int size = Math.Max(4, _obstacles.Count * 2);
+            _obstacleVersions = new int[size]; _obstacleSizes = new Vector3[size];
+            _obstacleMin = new Vector3[size]; _obstacleMax = new Vector3[size];
+        }
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            _areaVersions[i] = _areas[i].Transform.Version; _areaSizes[i] = _areas[i].Size; _areaPositions[i] = _areas[i].Transform.Position;
+        }
         for (int i = 0; i < _obstacles.Count; i++)
         {
             _obstacleVersions[i] = _obstacles[i].Transform.Version; _obstacleSizes[i] = _obstacles[i].Size;
@@ -221,12 +279,12 @@ public sealed class NavigationWorld
         _height[c] = top == float.MinValue ? 0f : top;
     }
 
-    /// <summary>Sizes the grid's arrays, keeping those of the right length (cleared) so a rebuild of the same ground allocates nothing.</summary>
+    /// <summary>Sizes the grid's arrays: they only grow, so a rebuild of ground no larger than before allocates nothing.</summary>
     private void Allocate(int w, int h)
     {
         _w = w; _h = h;
         int n = w * h;
-        if (_walkable.Length != n)
+        if (_walkable.Length < n)
         {
             _walkable = new bool[n]; _height = new float[n]; _clearance = new float[n];
             _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new int[n];
@@ -234,7 +292,7 @@ public sealed class NavigationWorld
         }
         else
         {
-            Array.Clear(_walkable); Array.Clear(_height); Array.Clear(_clearance);
+            Array.Clear(_walkable, 0, n); Array.Clear(_height, 0, n); Array.Clear(_clearance, 0, n);
             Array.Clear(_stamp); Array.Clear(_closed);
         }
         _search = 0;
