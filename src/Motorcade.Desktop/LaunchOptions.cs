@@ -23,6 +23,12 @@ public sealed class LaunchOptions
     public int? Quality;
     /// <summary>Whether --width or --height was given (else the window opens at its remembered size).</summary>
     public bool SizeGiven;
+    /// <summary>--consent-geography: "eea" or "other"; none leaves it to the machine's region.</summary>
+    public string? ConsentGeography;
+    /// <summary>autoplay: "mission" or "ramp"; the course ("N" or "all") and the car of the stunt demo.</summary>
+    public string? AutoplayMode;
+    public string? AutoplayCourse;
+    public int AutoplayCar;
     /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
     public string[]? Command;
 
@@ -31,7 +37,10 @@ public sealed class LaunchOptions
         "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H] [--quality low|medium|high]\n" +
         "       motorcade bench render|sim|menus [--width W --height H] [--quality Q]\n" +
         "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
-        "       motorcade save show [FILE]";
+        "       motorcade save show [FILE]\n" +
+        "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]\n" +
+        "       motorcade analytics show [--last N]\n" +
+        "       (also: --consent-geography eea|other)";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +67,13 @@ public sealed class LaunchOptions
                 case "--level" when o.Command is ["bench", "mission"]: o.Level = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 1, 1000); break;
                 case "--vehicle" when o.Command is ["bench", "mission"]: o.Vehicle = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 0, 1000); break;
                 case "--quality": o.Quality = ParseQuality(Value(args, ref i, a)); break;
+                case "--consent-geography":
+                    o.ConsentGeography = Value(args, ref i, a);
+                    if (o.ConsentGeography is not ("eea" or "other")) throw new UsageException($"--consent-geography takes 'eea' or 'other', not '{o.ConsentGeography}'");
+                    break;
+                case "--mode" when o.Command is ["autoplay", ..]: o.AutoplayMode = Value(args, ref i, a); break;
+                case "--course" when o.Command is ["autoplay", ..]: o.AutoplayCourse = Value(args, ref i, a); break;
+                case "--car" when o.Command is ["autoplay", ..]: o.AutoplayCar = (int)Math.Min(PositiveLong(Value(args, ref i, a), a), 3); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -88,6 +104,20 @@ public sealed class LaunchOptions
                 i = 2;
                 if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal)) { i = 3; return ["save", "show", args[2]]; }
                 return ["save", "show"];
+            case "analytics":
+                if (args.Count < 2 || args[1] != "show") throw new UsageException("analytics takes 'show [--last N]'");
+                i = 2;
+                if (args.Count > 2 && args[2] == "--last")
+                {
+                    if (args.Count < 4) throw new UsageException("--last needs a value");
+                    long n = Math.Min(PositiveLong(args[3], "--last"), int.MaxValue);
+                    i = 4;
+                    return ["analytics", "show", n.ToString(CultureInfo.InvariantCulture)];
+                }
+                return ["analytics", "show"];
+            case "autoplay":
+                i = 1;
+                return ["autoplay"];
             default:
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }

@@ -32,7 +32,8 @@ internal static class WindowedRun
             TargetFps = Motorcade.Core.PlayerSettings.Cap(engine.Preferences),
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame,
-            FrameLimit = options.Frames ?? 0,
+            FrameLimit = options.Frames,
+            StopRequested = () => StopSignals.StopAsked,
             // The host attaches the window's keyboard, mouse, gamepad and sound devices itself.
             WindowOpened = e =>
             {
@@ -43,6 +44,7 @@ internal static class WindowedRun
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };
         int code = RaylibHost.Run(engine, host);
+        StopSignals.LogStop(engine.Time.FrameCount);
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
         return code;
     }

@@ -325,6 +325,48 @@ public sealed class InputMapper
 }
 
 /// <summary>
+/// The keys pressed since the last frame, read from the window library's queue of key presses. A key pressed
+/// and released between two frames is never seen held, so asking whether a key is down (or went down) misses
+/// such a short tap; the queue keeps every press of the frame. The host collects the queue once at the start
+/// of every frame, and a tapped key then counts as held for that one frame: one tap, one press.
+/// </summary>
+public sealed class KeyTaps
+{
+    private readonly bool[] _pressed = new bool[RawInputState.KeyCount];
+    private readonly List<int> _marked = new();
+
+    /// <summary>The taps of the window's keyboard, collected by the window host.</summary>
+    public static KeyTaps Window { get; } = new();
+
+    /// <summary>Forgets the last frame's presses and takes the new ones from <paramref name="next"/> until it gives 0.</summary>
+    public void Collect(Func<int> next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        for (int i = 0; i < _marked.Count; i++) _pressed[_marked[i]] = false;
+        _marked.Clear();
+        // The queue holds at most a few keys a frame; the bound only guards against a source that never ends.
+        for (int n = 0; n < RawInputState.KeyCount; n++)
+        {
+            int key = next();
+            if (key <= 0) break;
+            if (key >= RawInputState.KeyCount || _pressed[key]) continue;
+            _pressed[key] = true;
+            _marked.Add(key);
+        }
+    }
+
+    /// <summary>Whether the key was pressed since the last frame (held on, or tapped and already released).</summary>
+    public bool WasPressed(int key) => key > 0 && key < RawInputState.KeyCount && _pressed[key];
+
+    /// <summary>Marks every key pressed since the last frame as held in <paramref name="state"/>.</summary>
+    public void MarkHeld(RawInputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        for (int i = 0; i < _marked.Count; i++) state.Keys[_marked[i]] = true;
+    }
+}
+
+/// <summary>
 /// Keyboard, mouse, touch and the first gamepad through raylib: reads the devices into a
 /// <see cref="RawInputState"/> each frame and lets the <see cref="InputMapper"/> feed the registry.
 /// Needs the window (raylib polls its events in the host's frame).
@@ -361,6 +403,8 @@ public sealed class RaylibInputDevice : IInputDevice
         }
         s.Keys[(int)KeyboardKey.LeftAlt] = IsKeyDown(KeyboardKey.LeftAlt);
         s.Keys[(int)KeyboardKey.RightAlt] = IsKeyDown(KeyboardKey.RightAlt);
+        // A tap shorter than a frame is released again already: it still counts as held this one frame.
+        KeyTaps.Window.MarkHeld(s);
 
         s.MousePosition = GetMousePosition();
         s.MouseDelta = GetMouseDelta();

@@ -66,6 +66,11 @@ public sealed class GameEngine : IDisposable
     public ICurrencyStore Currency { get; }
     /// <summary>The app's persistent data folder.</summary>
     public string DataFolder { get; }
+    /// <summary>
+    /// The data folder cannot be written this run (said once at start): the stores keep their values in memory,
+    /// and nothing tries to write files there.
+    /// </summary>
+    public bool DataFolderReadOnly { get; init; }
     public SequenceRunner Sequences { get; }
     public DelayedCallQueue DelayedCalls { get; }
     public PhysicsWorld Physics { get; }

@@ -45,6 +45,14 @@ public static class MainMenuScene
         var play = Button(e, canvas, "BtnPlay", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(360f, 110f), Palette.Gold, "PLAY", "play",
             gs, nameof(GameStart.PlayLevel), labelColor: Palette.Ink, fontSize: 52f, breathe: true, hotKey: "Submit", pivot: Center);
         play.Owner.Add<PanelTween>(t => { t.Motion = TweenMotion.PopIn; t.Delay = 0.25f; t.Duration = 0.45f; t.FromScale = 0.2f; t.PlayOnEnable = true; });
+        // The stunt mode: its own courses, cars and progress.
+        var stunts = Button(e, canvas, "BtnStunts", new Vector2(0.5f, 0.66f), new Vector2(0f, 92f), new Vector2(260f, 64f), new Rgba(255, 120, 40), "STUNTS", "car",
+            gs, nameof(GameStart.PlayStunts), labelColor: Palette.Ink, fontSize: 30f, hotKey: "Tab", pivot: Center);
+        stunts.Owner.Add<PanelTween>(t => { t.Motion = TweenMotion.PopIn; t.Delay = 0.35f; t.Duration = 0.45f; t.FromScale = 0.2f; t.PlayOnEnable = true; });
+        // A banner along the top edge, the play event, and the consent flow (after the splash's privacy prompt).
+        AdsWiring.Banner(canvas, Motorcade.Platform.Ads.AdAnchor.Top);
+        AdsWiring.Logger(play, "menu_play");
+        e.CreateObject("GDPRScript").Add<Motorcade.Ads.GDPRScript>();
 
         // Settings window: sound, display, controls, keys and the data folder; the sound switch is a row of its sound page.
         var settingsParts = SettingsPanel.Build(e, canvas);

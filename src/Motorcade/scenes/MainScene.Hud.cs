@@ -20,7 +20,7 @@ public static partial class MainScene
         public SceneObject UpWind = null!, FailWind = null!, RateWind = null!, NativePanel = null!;
         public SceneObject Banner = null!, HeliControls = null!, LemoControls = null!;
         public SceneObject HeliStart = null!, HeliSlider = null!, HeliJoystick = null!;
-        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!;
+        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!, FailReason = null!;
         /// <summary>The briefing's level badge, picture and summary line, and the balance and reward texts of the panel UI.</summary>
         public UiText LevelNumber = null!, Summary = null!, Bonus = null!, FailReward = null!, Tip = null!;
         public UiImage Picture = null!;
@@ -169,7 +169,7 @@ public static partial class MainScene
         var (fail, failCard) = Window(e, h.Panels, "levelfailpnl", WindowSize, "MISSION FAILED");
         h.LevelFailed = fail;
         h.LevelFailedTween = CardTween(fail, onShow: true);
-        Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
+        h.FailReason = Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
         var rewardRow = Rect(e, failCard, "BonusReward", Center, new Vector2(0f, 18f), new Vector2(520f, 70f));
         Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(92f, 0f), 56f, BonusSilver);
         h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(130f, 0f), new Vector2(84f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
@@ -227,7 +227,7 @@ public static partial class MainScene
 
         var (fw, fwCard) = Window(e, h.Panels, "failWind", WindowSize, "MISSION FAILED");
         h.FailWind = fw;
-        Text(e, fwCard, "Note", "The helicopter is down.", Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
+        Text(e, fwCard, "Note", FailReasons.Crashed, Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
         PanelButton(e, h, fwCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
         PanelButton(e, h, fwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
 

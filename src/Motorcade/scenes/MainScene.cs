@@ -40,7 +40,7 @@ public static partial class MainScene
 
     internal static Choice ReadChoice(GameEngine e)
     {
-        int level = Math.Clamp(e.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1, 0, MissionLevels.All.Count - 1);
+        int level = (int)Math.Clamp(e.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1L, 0, MissionLevels.All.Count - 1);
         int vehicle = Math.Clamp(e.Preferences.GetInt(PrefKeys.PlayerIndex, 0), 0, VehicleCatalog.Count - 1);
         return new Choice(level, vehicle, Progress.PlayerData.GetLevelIndex());
     }
@@ -85,6 +85,7 @@ public static partial class MainScene
         if (storedFits) drops[choice.StoredLevel] = parts.DropOffs[choice.Level];
 
         var hud = parts.Hud;
+        AdsWiring.Mission(hud);
         var players = new GameController.PlayerData[parts.Vehicles.Count];
         for (int i = 0; i < players.Length; i++)
         {
@@ -124,8 +125,15 @@ public static partial class MainScene
             g._heliStart = hud.HeliStart;
             g._heliSlider = hud.HeliSlider;
             g._heliJoystick = hud.HeliJoystick;
+            g.txtfailreason = hud.FailReason;
             g.gameData = parts.Levels.ToArray();
             g.playerData = players;
+        });
+        // The land of the city, from its west edge to the far bank, under the ground to far above the roofs.
+        controller.Add<PlayArea>(a =>
+        {
+            a.Min = new Vector3(Art.CityPlan.WestEdge, -30f, Art.CityPlan.CitySouth - 60f);
+            a.Max = new Vector3(Art.CityPlan.EastEdge, 250f, Art.CityPlan.CityNorth + 60f);
         });
         hud.Canvas.Add<GuiControl>(g =>
         {

@@ -42,6 +42,19 @@ public sealed class MainSceneTests
         Assert.True(e.FaultCount == 0, string.Join("\n", log.Lines));
     }
 
+    [Theory]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(0, 0)]
+    [InlineData(int.MaxValue, -1)]
+    public void ReadChoice_StoredLevelsOutsideTheGame_PlayTheNearestLevel(int stored, int expected)
+    {
+        Log.WriteToStandardError = false;
+        using var e = new GameEngine();
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, stored);
+        int level = MainScene.ReadChoice(e).Level;
+        Assert.Equal(expected < 0 ? MissionLevels.All.Count - 1 : expected, level);
+    }
+
     public static TheoryData<int> LevelIndices()
     {
         var d = new TheoryData<int>();
