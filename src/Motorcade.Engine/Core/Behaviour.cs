@@ -72,12 +72,9 @@ public abstract class Behaviour : EngineObject
     internal void InvokeCreate() => OnCreate();
     internal void InvokeEnable() => OnEnable();
     internal void InvokeFirstFrame() => OnFirstFrame();
-    public static readonly Dictionary<string, long> AllocDebug = new();
-    public static bool AllocOn;
-    private void Track(string k, long b) { if (!AllocOn) return; var a = GC.GetAllocatedBytesForCurrentThread() - b; if (a > 0) { AllocOn = false; k = GetType().Name + "." + k; AllocDebug[k] = AllocDebug.GetValueOrDefault(k) + a; AllocOn = true; } }
-    internal void InvokeFrame() { long b = GC.GetAllocatedBytesForCurrentThread(); OnFrame(); Track("frame", b); }
-    internal void InvokeAfterFrame() { long b = GC.GetAllocatedBytesForCurrentThread(); OnAfterFrame(); Track("after", b); }
-    internal void InvokePhysicsStep() { long b = GC.GetAllocatedBytesForCurrentThread(); OnPhysicsStep(); Track("physics", b); }
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
     internal void InvokeDisable() => OnDisable();
     internal void InvokeDestroyed() => OnDestroyed();
     internal void InvokeClonedFrom(Behaviour template) => OnClonedFrom(template);

@@ -562,7 +562,7 @@ public sealed class GameEngine : IDisposable
             Time.Delta = step;
             Time.InPhysicsStep = true;
             RunList(_physics, static b => b.InvokePhysicsStep(), "physics step");
-            { long __b = GC.GetAllocatedBytesForCurrentThread(); Physics.Step(step); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE physics.step"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE physics.step") + __a; } }
+            Physics.Step(step);
             Time.InPhysicsStep = false;
         }
         // A backlog beyond the cap is dropped; the part of a step left over is kept.
@@ -570,14 +570,14 @@ public sealed class GameEngine : IDisposable
         Time.Delta = delta;
 
         // 4. first-frame calls
-        { long __b = GC.GetAllocatedBytesForCurrentThread(); RunFirstFrames(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE firstframes"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE firstframes") + __a; } }
+        RunFirstFrames();
 
         // 5. per-frame steps
         RunList(_frame, static b => b.InvokeFrame(), "frame");
 
         // 6. timed sequences and delayed calls that are due
-        { long __b = GC.GetAllocatedBytesForCurrentThread(); Sequences.RunDue(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE sequences"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE sequences") + __a; } }
-        { long __b = GC.GetAllocatedBytesForCurrentThread(); DelayedCalls.RunDue(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE delayed"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE delayed") + __a; } }
+        Sequences.RunDue();
+        DelayedCalls.RunDue();
 
         // 7. after-frame steps
         RunList(_after, static b => b.InvokeAfterFrame(), "after-frame");
@@ -594,13 +594,13 @@ public sealed class GameEngine : IDisposable
         }
 
         // 9. end-of-frame waits
-        { long __b = GC.GetAllocatedBytesForCurrentThread(); Sequences.RunEndOfFrame(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE endofframe"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE endofframe") + __a; } }
+        Sequences.RunEndOfFrame();
 
         // 10. destroys
-        { long __b = GC.GetAllocatedBytesForCurrentThread(); RunDestroys(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE destroys"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE destroys") + __a; } }
+        RunDestroys();
 
         // 11. a pending scene load
-        { long __b = GC.GetAllocatedBytesForCurrentThread(); RunSceneLoad(); if (Behaviour.AllocOn) { var __a = GC.GetAllocatedBytesForCurrentThread() - __b; if (__a > 0) Behaviour.AllocDebug["ENGINE sceneload"] = Behaviour.AllocDebug.GetValueOrDefault("ENGINE sceneload") + __a; } }
+        RunSceneLoad();
 
         _frame.Compact(); _after.Compact(); _physics.Compact();
     }
