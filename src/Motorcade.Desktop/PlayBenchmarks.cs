@@ -63,7 +63,7 @@ internal static class PlayBenchmarks
             {
                 pilot.Drive();
                 var phase = phases.Of(pilot.Phase);
-                var s = bench.EngineFrame(engine, Frame);
+                var s = bench.EngineFrame(engine, Frame, o.Screenshot is not null && frames + 1 == o.ScreenshotFrame ? Path.GetFullPath(o.Screenshot) : null);
                 frames++;
                 if (!samples.TryGetValue(phase, out var list)) { samples[phase] = list = new List<FrameSample>(4096); order.Add(phase); }
                 list.Add(s);
