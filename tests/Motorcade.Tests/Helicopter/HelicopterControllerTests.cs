@@ -140,7 +140,7 @@ public sealed class HelicopterControllerTests
         for (int i = 0; i < 10; i++) e.Step(0.02f);
 
         // 10 frames of 0.02 s at 40 degrees a second: 8 degrees, to the right for a positive axis.
-        float expected = axis * MathF.Sin(8f * MathF.PI / 180f);
+        float expected = axis * (float)Math.Sin(8.0 * Math.PI / 180.0);
         Assert.Equal(expected, heli.Transform.Forward.X, 3);
     }
 
