@@ -13,7 +13,7 @@ namespace Motorcade.Art;
 /// street lamps, bridges, the heliport and the landmarks the levels use. Everything is boxes and the other unit
 /// shapes, which the renderer draws instanced; the layout is fixed by a seed, so the city is the same every run.
 /// </summary>
-public static class CityArt
+public static partial class CityArt
 {
     public static readonly Rgba Asphalt = new(52, 54, 60);
     public static readonly Rgba Pavement = new(176, 172, 162);
@@ -38,6 +38,7 @@ public static class CityArt
     private static readonly HashSet<(int, int)> Reserved =
     [
         (2, 2), (5, 6), (1, 5), (2, 6), (2, 7), (3, 3), (0, 1), (3, 5), (5, 1), (6, 3),
+        (4, 4), (6, 6), (1, 2), (5, 3), (0, 4), (4, 7), (1, 7),
     ];
 
     public static SceneObject Build(GameEngine e)
@@ -58,6 +59,7 @@ public static class CityArt
         Lamps(e, city);
         Landmarks(e, city, rng);
         BuildHeliport(e, city);
+        MoreLandmarks(e, city, rng);
         Outskirts(e, city, rng);
         return city;
     }
@@ -314,7 +316,7 @@ public static class CityArt
         {
             bool bridge = false;
             foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
-            if (bridge) continue;
+            if (bridge || z < HarbourNorth) continue;
             Tree(e, city, new Vector3(x0 + 8f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
             Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44));
         }
