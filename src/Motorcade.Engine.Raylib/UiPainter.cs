@@ -279,7 +279,7 @@ public static class UiPainter
 /// <summary>
 /// Icons drawn in code inside a square centred in the image: "star", "star-empty", "lock", "sound-on",
 /// "sound-off", "coin", "play", "pause", "home", "retry", "next", "back", "arrow-left", "arrow-right",
-/// "settings", "close", "check", "help", "heli", "car", "steering". An unknown name draws nothing and is
+/// "settings", "close", "check", "help", "heli", "car", "limo", "steering". An unknown name draws nothing and is
 /// logged once.
 /// </summary>
 public static class UiIcons
@@ -287,7 +287,7 @@ public static class UiIcons
     public static readonly string[] Names =
     [
         "star", "star-empty", "lock", "sound-on", "sound-off", "coin", "play", "pause", "home", "retry", "next",
-        "back", "arrow-left", "arrow-right", "settings", "close", "check", "help", "heli", "car", "steering",
+        "back", "arrow-left", "arrow-right", "settings", "close", "check", "help", "heli", "car", "limo", "steering",
     ];
 
     private static readonly Vector2[] Star = new Vector2[10];
@@ -429,6 +429,7 @@ public static class UiIcons
             case "help": Question(col); break;
             case "heli": Heli(col, dark); break;
             case "car": Car(col, dark); break;
+            case "limo": Limo(col); break;
             case "steering":
                 Arc(0f, 0f, 0.74f, 0.96f, 0f, 360f, col);
                 Disc(0f, 0.05f, 0.24f, col);
@@ -497,6 +498,36 @@ public static class UiIcons
         Box(-0.48f, 0.4f, -0.4f, 0.62f, col);                 // skid legs
         Box(0.0f, 0.4f, 0.08f, 0.62f, col);
         Box(-0.75f, 0.6f, 0.3f, 0.7f, col, 1f);               // skid
+    }
+
+    /// <summary>
+    /// A stretched limousine seen from the side, wider than the icon's square, in the colour given (the
+    /// vehicle's own paint). Glass, tyres and chrome keep their own colours and the body has a dark rim, so
+    /// a black or a white car reads as well as a coloured one.
+    /// </summary>
+    private static void Limo(Color col)
+    {
+        var rim = new Color(12, 16, 28, (int)col.A);
+        var glass = new Color(150, 184, 216, (int)col.A);
+        var chrome = new Color(206, 210, 218, (int)col.A);
+        var tyre = new Color(24, 24, 28, (int)col.A);
+        // The rim: the body and the roof a little larger, under them.
+        Box(-1.38f, -0.19f, 1.38f, 0.45f, rim, 0.5f);
+        Quad(P(-0.86f, -0.1f), P(-0.66f, -0.58f), P(0.68f, -0.58f), P(0.93f, -0.1f), rim);
+        Quad(P(-0.78f, -0.1f), P(-0.6f, -0.5f), P(0.62f, -0.5f), P(0.85f, -0.1f), col);   // roof
+        Quad(P(-0.68f, -0.12f), P(-0.54f, -0.42f), P(-0.2f, -0.42f), P(-0.2f, -0.12f), glass); // windows
+        Box(-0.12f, -0.42f, 0.26f, -0.12f, glass);
+        Quad(P(0.34f, -0.12f), P(0.34f, -0.42f), P(0.57f, -0.42f), P(0.74f, -0.12f), glass);
+        Box(-1.3f, -0.12f, 1.3f, 0.38f, col, 0.45f);           // body
+        Box(-1.22f, 0.06f, 1.22f, 0.11f, chrome);              // chrome line
+        Box(1.18f, -0.06f, 1.3f, 0.04f, new Color(255, 236, 170, (int)col.A)); // headlight
+        Box(-1.3f, -0.06f, -1.2f, 0.04f, new Color(220, 40, 40, (int)col.A));  // tail light
+        Disc(-0.84f, 0.4f, 0.27f, rim);
+        Disc(0.84f, 0.4f, 0.27f, rim);
+        Disc(-0.84f, 0.4f, 0.23f, tyre);
+        Disc(0.84f, 0.4f, 0.23f, tyre);
+        Disc(-0.84f, 0.4f, 0.1f, chrome);
+        Disc(0.84f, 0.4f, 0.1f, chrome);
     }
 
     private static void Car(Color col, Color dark)

@@ -36,14 +36,18 @@ public static class VehicleArt
         Shapes.Box(e, body, "BumperR", new Vector3(0f, -0.04f, -3.02f), new Vector3(1.9f, 0.14f, 0.1f), Chrome);
         Shapes.Box(e, body, "StripeL", new Vector3(-1.005f, 0.36f, 0f), new Vector3(0.01f, 0.05f, 5.8f), l.Accent);
         Shapes.Box(e, body, "StripeR", new Vector3(1.005f, 0.36f, 0f), new Vector3(0.01f, 0.05f, 5.8f), l.Accent);
+        var tailLamps = new List<MeshRenderer>(2);
         foreach (float x in new[] { -0.72f, 0.72f })
         {
             Shapes.Box(e, body, "HeadLamp", new Vector3(x, 0.25f, 3.01f), new Vector3(0.32f, 0.14f, 0.04f), HeadLamp, emissive: true);
-            Shapes.Box(e, body, "TailLamp", new Vector3(x, 0.3f, -3.01f), new Vector3(0.36f, 0.12f, 0.04f), TailLamp, emissive: true);
+            var tail = Shapes.Box(e, body, "TailLamp", new Vector3(x, 0.3f, -3.01f), new Vector3(0.36f, 0.12f, 0.04f), TailLamp, emissive: true);
+            tailLamps.Add(tail.Get<MeshRenderer>()!);
             // The motorcade's flags on the front wings.
             Shapes.Part(e, body, "FlagPole", MeshShape.Cylinder, new Vector3(x * 1.15f, 0.75f, 2.55f), new Vector3(0.03f, 0.5f, 0.03f), Chrome);
             Shapes.Box(e, body, "Flag", new Vector3(x * 1.15f, 0.88f, 2.4f), new Vector3(0.02f, 0.2f, 0.3f), l.Accent);
         }
+        // The tail lamps glow only under braking or in reverse.
+        body.Add<BrakeLights>(b => b.Lamps = tailLamps.ToArray());
         for (int i = 0; i < wheelNames.Length; i++)
         {
             var holder = car.FindChild(wheelNames[i]);

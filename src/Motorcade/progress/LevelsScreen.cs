@@ -61,11 +61,15 @@ public sealed partial class LevelManger
     /// <summary>Builds the strip with pictures: the same steps as <see cref="InitializeLevel"/>.</summary>
     public void InitializeIcon() => InitializeLevel();
 
-    /// <summary>Scrolls the strip to <see cref="offset"/> + level ÷ <see cref="TotalLevels"/>.</summary>
+    /// <summary>
+    /// Scrolls the strip to <see cref="offset"/> + level ÷ <see cref="TotalLevels"/>. The last level is the one
+    /// exception: that share never reaches the strip's end, so with every level open the last card and its
+    /// marker would stand half outside the view; the last level scrolls to the very end instead.
+    /// </summary>
     public void ScrollPosition(int level)
     {
         if (!scrollRect.IsLive() || TotalLevels <= 0) return;
-        scrollRect!.HorizontalNormalizedPosition = offset + level / (float)TotalLevels;
+        scrollRect!.HorizontalNormalizedPosition = level >= TotalLevels - 1 ? 1f : offset + level / (float)TotalLevels;
     }
 
     public void MainMenu() => Engine.LoadScene(SceneNames.MainMenu);

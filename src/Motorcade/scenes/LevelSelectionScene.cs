@@ -29,7 +29,7 @@ public static class LevelSelectionScene
         var header = Rect(e, canvas, "Header", Top, new Vector2(0f, 28f), new Vector2(700f, 80f), Top);
         header.Add<PanelTween>(t => { t.Motion = TweenMotion.SlideFromTop; t.Distance = 160f; t.Duration = 0.45f; t.PlayOnEnable = true; });
         Text(e, header, "Title", "CHOOSE A LEVEL", Center, Vector2.Zero, new Vector2(700f, 80f), 58f, Palette.Text, bold: true);
-        var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f));
+        var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f), caption: CoinsCaption);
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
 
         // The strip spans the window's width, so a wide window shows more levels at once.

@@ -34,7 +34,7 @@ public static class MainMenuScene
         var gs = menu.Add<GameStart>();
         RoundButton(e, canvas, "BtnSettings", TopLeft, new Vector2(28f, 24f), 76f, Palette.Blue, "settings", gs, nameof(GameStart.Setting), pivot: TopLeft);
         RoundButton(e, canvas, "BtnExit", TopLeft, new Vector2(120f, 24f), 76f, Palette.Red, "close", gs, nameof(GameStart.Exit), hotKey: "Escape", pivot: TopLeft);
-        var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f));
+        var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f), caption: CoinsCaption);
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
         var volume = RoundButton(e, canvas, "BtnSound", BottomRight, new Vector2(-28f, -24f), 76f, Palette.Blue,
             e.Audio.Volume > 0f ? "sound-on" : "sound-off", gs, nameof(GameStart.Volume_Button), pivot: BottomRight);

@@ -17,10 +17,11 @@ public static partial class MainScene
     {
         // The direction pointer: carried above the vehicle, turned towards the live ring.
         var pointer = e.CreateObject("Pointer");
-        // Tipped up towards the camera behind the vehicle, so its face shows rather than its edge.
-        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.4f, 1f, 1.9f), new Rgba(255, 214, 40), new Vector3(-38f, 0f, 0f), emissive: true);
+        // Level along the heading towards the goal; it rolls about its own length to show its face to the camera.
+        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.6f, 1f, 2.4f), new Rgba(255, 214, 40), emissive: true);
         pointer.Add<PointerMount>(m => m.Arrow = arrow);
         pointer.Add<LookAT>();
+        pointer.Add<PointerFacesCamera>(f => f.Arrow = arrow);
         arrow.SetActive(false);
 
         var rng = new Random(77);

@@ -63,6 +63,7 @@ public static partial class MainScene
         Icon(e, bonus.Owner, "CoinIcon", "coin", Left, new Vector2(32f, 0f), 42f, BonusSilver);
         Text(e, bonus.Owner, "Label", "BONUS", Left, new Vector2(58f, 0f), new Vector2(74f, 40f), 17f, Palette.Muted, TextAlign.Left, bold: true, pivot: Left);
         h.Bonus = Text(e, bonus.Owner, "Amount", "0", Left, new Vector2(130f, 0f), new Vector2(96f, 56f), 30f, Palette.Text, TextAlign.Left, bold: true, pivot: Left);
+        Caption(e, bonus.Owner, BonusCaption);
         var pause = RoundButton(e, h.MainUI, "BtnPause", TopRight, new Vector2(-26f, 20f), 72f, Palette.Blue, "pause", null, null, hotKey: "Escape", pivot: TopRight);
         h.MissionButtons.Add((pause, nameof(GameController.BTNPause), null));
         h.HandlerButtons.Add((pause, nameof(UIHandler.PauseResume), true));
@@ -70,6 +71,8 @@ public static partial class MainScene
         var quick = Rect(e, h.MainUI, "QuickPauseKey", TopRight, new Vector2(0f, 0f), Vector2.Zero).Add<UiButton>(b => b.HotKey = "Pause");
         h.HudButtons.Add((quick, nameof(GuiControl.Pause), true));
         h.HandlerButtons.Add((quick, nameof(UIHandler.PauseResume), true));
+
+        Guidance(e, h.MainUI);
 
         h.Banner = Fill(e, h.Canvas, "BannerAD");
 
@@ -91,6 +94,28 @@ public static partial class MainScene
 
         BuildPanels(e, h);
         return h;
+    }
+
+    /// <summary>
+    /// The guidance row under the level's name: the ring count and the distance to the goal, then the speed for
+    /// the car, or the altitude and the goal's height difference for the helicopter.
+    /// </summary>
+    private static void Guidance(GameEngine e, SceneObject mainUi)
+    {
+        var back = Image(e, mainUi, "GuidanceBack", TopLeft, new Vector2(24f, 82f), new Vector2(420f, 76f), new Rgba(8, 12, 26, 180), 18f, pivot: TopLeft);
+        var row = back.Owner;
+        var ring = Text(e, row, "RingCount", "", TopLeft, new Vector2(18f, 4f), new Vector2(190f, 34f), 24f, Palette.Gold, TextAlign.Left, bold: true, pivot: TopLeft);
+        var distance = Text(e, row, "GoalDistance", "", TopLeft, new Vector2(210f, 4f), new Vector2(190f, 34f), 24f, Palette.Text, TextAlign.Right, bold: true, pivot: TopLeft);
+        var car = Rect(e, row, "CarReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
+        var speed = Text(e, car, "Speed", "", Left, Vector2.Zero, new Vector2(380f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
+        var heli = Rect(e, row, "HeliReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
+        var altitude = Text(e, heli, "Altitude", "", Left, Vector2.Zero, new Vector2(140f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
+        var height = Text(e, heli, "GoalHeight", "", Left, new Vector2(140f, 0f), new Vector2(240f, 34f), 22f, Palette.Gold, TextAlign.Right, pivot: Left);
+        mainUi.Add<GuidanceReadout>(g =>
+        {
+            g.Panel = row; g.RingText = ring; g.DistanceText = distance; g.SpeedText = speed;
+            g.AltitudeText = altitude; g.HeightText = height; g.CarPart = car; g.HeliPart = heli;
+        });
     }
 
     private static UiButton PanelButton(GameEngine e, Hud h, SceneObject card, string name, Vector2 position, Rgba colour, string label, string icon,
@@ -145,10 +170,15 @@ public static partial class MainScene
         var rewardRow = Rect(e, failCard, "BonusReward", Center, new Vector2(0f, 18f), new Vector2(520f, 70f));
         Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(92f, 0f), 56f, BonusSilver);
         h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(130f, 0f), new Vector2(84f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
-        Text(e, rewardRow, "Label", "bonus for trying", Left, new Vector2(216f, 2f), new Vector2(290f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
+        Text(e, rewardRow, "Label", "bonus coins for trying", Left, new Vector2(216f, 2f), new Vector2(300f, 50f), 28f, Palette.Muted, TextAlign.Left, pivot: Left);
         rewardRow.SetActive(false);
-        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 18f), new Vector2(340f, 66f), Palette.Gold, "COLLECT BONUS", "coin", null, null,
-            labelColor: Palette.Ink, fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
+        // The button says what it pays before it is pressed: bonus coins, silver like the HUD's bonus balance,
+        // which are counted apart from the gold coins that buy vehicles.
+        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 12f), new Vector2(440f, 66f), Palette.Blue, "COLLECT 50-99 BONUS", "coin", null, null,
+            fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
+        collect.Owner.FindChild("Icon")!.Get<UiImage>()!.IconColor = BonusSilver;
+        Text(e, collect.Owner, "Note", "Bonus coins are counted apart from the coins that buy vehicles.", Bottom, new Vector2(0f, 30f),
+            new Vector2(640f, 28f), 19f, Palette.Muted, pivot: Top);
         h.HandlerButtons.Add((collect, nameof(UIHandler.Fail), null));
         var showReward = collect.Owner.Add<PanelSwitch>(s => s.Target = rewardRow);
         collect.OnClick.Bind(showReward, nameof(PanelSwitch.Open));
@@ -162,7 +192,8 @@ public static partial class MainScene
         var (pause, pauseCard) = Window(e, h.Panels, "pnlpause", new Vector2(900f, 430f), "PAUSED");
         h.Pause = pause;
         h.PauseTween = CardTween(pause, onShow: false);
-        Text(e, pauseCard, "Note", "The clock is stopped.", Center, new Vector2(0f, -98f), new Vector2(600f, 44f), 28f, Palette.Muted);
+        var note = Text(e, pauseCard, "Note", PauseNote.Stopped, Center, new Vector2(0f, -98f), new Vector2(820f, 44f), 28f, Palette.Muted);
+        note.Owner.Add<PauseNote>(n => n.Note = note);
         Icon(e, pauseCard, "MusicIcon", "sound-on", Center, new Vector2(-330f, -28f), 46f, Palette.Text);
         Text(e, pauseCard, "MusicLabel", "MUSIC", Center, new Vector2(-248f, -28f), new Vector2(110f, 40f), 24f, Palette.Text, bold: true);
         var sliderObject = Rect(e, pauseCard, "SoundSlider", Center, new Vector2(80f, -28f), new Vector2(460f, 36f), Center);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Motorcade.Art;
 using Motorcade.Engine;
+using Motorcade.Engine.Rendering;
+using Motorcade.Engine.UI;
 using Motorcade.Screens;
 
 namespace Motorcade.Scenes;
@@ -19,7 +21,11 @@ public static partial class MainScene
         var spec = MissionLevels.All[choice.Level];
         bool heli = spec.Kind == VehicleKind.Helicopter;
         // The handler reads its record at the stored level index, which names the played level here.
-        var record = new UIHandler.Instructions { instructions = BriefingSummary(spec), instructSprites = heli ? "heli" : "car" };
+        var record = new UIHandler.Instructions { instructions = BriefingSummary(spec), instructSprites = BriefingPicture(spec) };
+        // The picture shows the vehicle the mission gives the player, in that vehicle's own paint, on a light
+        // ground so that a black or a midnight-blue car shows as well as a white one.
+        hud.Picture.IconColor = BriefingVehicle(spec, choice.Vehicle).Livery.Body;
+        hud.Picture.Owner.Parent!.Get<UiImage>()!.Color = BriefingGround;
         var records = new UIHandler.Instructions[storedFits ? choice.StoredLevel + 1 : 0];
         Array.Fill(records, record);
         // The handler numbers the briefing from the stored level index. That is the played level's number only
@@ -55,6 +61,25 @@ public static partial class MainScene
         });
         hud.Music.OnValueChanged.Add(_ => handler.SetSound());
         return handler;
+    }
+
+    /// <summary>The ground behind the briefing's vehicle picture: a pale sky.</summary>
+    internal static readonly Rgba BriefingGround = new(176, 196, 222);
+
+    /// <summary>The briefing's picture of the level's vehicle: the limousine or the helicopter.</summary>
+    internal static string BriefingPicture(LevelSpec spec) => spec.Kind == VehicleKind.Helicopter ? "heli" : "limo";
+
+    /// <summary>
+    /// The vehicle the mission hands over on this level, as the mission controller picks it: the chosen one
+    /// when it is of the level's kind, else the first of that kind.
+    /// </summary>
+    internal static VehicleSpec BriefingVehicle(LevelSpec spec, int chosen)
+    {
+        bool heli = spec.Kind == VehicleKind.Helicopter;
+        int index = heli
+            ? (VehicleCatalog.IsHelicopter(chosen) ? chosen : VehicleCatalog.FirstHelicopter)
+            : (VehicleCatalog.IsHelicopter(chosen) ? 0 : chosen);
+        return VehicleCatalog.Get(index)!;
     }
 
     /// <summary>The briefing's summary line: the vehicle, the time on the clock and the number of rings.</summary>

@@ -38,3 +38,38 @@ public sealed class MissionWindows : Behaviour
 
     private static bool IsShown(SceneObject? window) => window.IsLive() && window!.ActiveSelf;
 }
+
+/// <summary>
+/// One panel at a time over the briefing: opening the pause panel while the briefing is up puts the briefing
+/// away (so its frame does not stick out behind the pause card, and its START cannot be pressed through the
+/// pause), and closing the pause panel brings it back as it was. Runs after the frame's steps, before drawing,
+/// so no frame shows both.
+/// </summary>
+public sealed class BriefingUnderPause : Behaviour
+{
+    public SceneObject? Briefing;
+    public SceneObject? Pause;
+
+    private bool _held;
+
+    /// <summary>Whether the briefing is put away behind an open pause panel.</summary>
+    public bool Held => _held;
+
+    protected override void OnAfterFrame()
+    {
+        bool paused = Pause.IsLive() && Pause!.ActiveSelf;
+        if (paused)
+        {
+            if (!_held && Briefing.IsLive() && Briefing!.ActiveSelf)
+            {
+                Briefing.SetActive(false);
+                _held = true;
+            }
+        }
+        else if (_held)
+        {
+            _held = false;
+            Briefing.OrNone()?.SetActive(true);
+        }
+    }
+}

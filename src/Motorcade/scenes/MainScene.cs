@@ -172,6 +172,7 @@ public static partial class MainScene
         hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
         BestTimes(e, hud, choice.Level);
         hud.Panels.Add<MissionWindows>(w => { w.ResultWindows = hud.ResultWindows; w.InPlay = [hud.MainUI, hud.HeliControls, hud.LemoControls]; });
+        hud.Panels.Add<BriefingUnderPause>(b => { b.Briefing = hud.Instruction; b.Pause = hud.Pause; });
 
         // The covering panel lies behind the briefing while the level settles, hiding the world and the HUD;
         // it goes by itself after a few seconds, or when the player starts the mission.

@@ -77,7 +77,7 @@ public static class ShopScene
         // Top bar: home, the room's name, coins.
         RoundButton(e, canvas, "BtnHome", TopLeft, new Vector2(28f, 24f), 80f, Palette.Blue, "home", s, nameof(shop.HomeButton), hotKey: "Escape", pivot: TopLeft);
         var heading = Text(e, canvas, "Heading", "GARAGE", Top, new Vector2(0f, 28f), new Vector2(600f, 80f), 58f, Palette.Text, bold: true, pivot: Top);
-        var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f));
+        var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f), caption: CoinsCaption);
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
 
         // Browse arrows at the sides of the model.
@@ -129,7 +129,7 @@ public static class ShopScene
         holder.Add<ShopShowcase>(x =>
         {
             x.Shop = s; x.Entries = entries.ToArray(); x.Title = title; x.Blurb = blurb; x.SpeedBar = speed; x.HandlingBar = handling;
-            x.PriceIcon = priceIcon; x.ConfirmText = confirm; x.Heading = heading; x.WatchButton = watch; x.WatchCaption = caption;
+            x.PriceIcon = priceIcon; x.ConfirmText = confirm; x.BuyLabel = buy.Owner.FindChild("Label")!.Get<UiText>(); x.Heading = heading; x.WatchButton = watch; x.WatchCaption = caption;
             x.PurchaseSound = MenuSounds.Coin;
         });
     }

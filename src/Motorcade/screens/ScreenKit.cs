@@ -153,14 +153,28 @@ public static class ScreenKit
         return b;
     }
 
-    /// <summary>The coin balance pill (coin icon and a number); returns the number's text.</summary>
-    public static UiText CoinBadge(GameEngine e, SceneObject parent, Vector2 anchor, Vector2 position, string name = "Coins")
+    /// <summary>What the gold coins of the menus and the shop are: the only coins that buy vehicles.</summary>
+    public const string CoinsCaption = "COINS · won by finishing levels, spent on vehicles";
+
+    /// <summary>What the silver bonus coins of a mission are: a balance of their own that buys nothing in the shop.</summary>
+    public const string BonusCaption = "BONUS COINS · paid for trying, kept apart from coins";
+
+    /// <summary>
+    /// The coin balance pill (coin icon and a number), with an optional line under its right edge that says
+    /// what the balance is; returns the number's text.
+    /// </summary>
+    public static UiText CoinBadge(GameEngine e, SceneObject parent, Vector2 anchor, Vector2 position, string name = "Coins", string caption = "")
     {
         var pill = Image(e, parent, name, anchor, position, new Vector2(230f, 62f), new Rgba(8, 12, 26, 210), 31f);
         pill.Outline = 3f; pill.OutlineColor = Palette.Gold;
         Icon(e, pill.Owner, "CoinIcon", "coin", Left, new Vector2(34f, 0f), 46f, Palette.Gold);
+        if (caption.Length > 0) Caption(e, pill.Owner, caption);
         return Text(e, pill.Owner, "Amount", "0", Left, new Vector2(68f, 0f), new Vector2(150f, 56f), 32f, Palette.Text, TextAlign.Left, bold: true);
     }
+
+    /// <summary>A short muted line under a balance pill's right edge, saying what the balance is.</summary>
+    public static UiText Caption(GameEngine e, SceneObject pill, string caption) =>
+        Text(e, pill, "Caption", caption, BottomRight, new Vector2(-6f, 8f), new Vector2(560f, 26f), 18f, Palette.Muted, TextAlign.Right, bold: true, pivot: TopRight);
 
     /// <summary>The menu music: a looping source that the global volume (the sound toggle) governs.</summary>
     public static AudioSource Music(GameEngine e, float volume = 0.5f)

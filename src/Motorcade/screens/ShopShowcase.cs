@@ -19,7 +19,7 @@ public sealed class ShowcaseEntry
 
 /// <summary>
 /// The shop's shop window: names and describes the vehicle the shop has on show, fills its rating bars,
-/// words the buy confirmation, swaps the price's coin for a tick once the vehicle is owned (with the coin
+/// words the buy button and its confirmation (a vehicle that costs nothing is taken, not bought), swaps the price's coin for a tick once the vehicle is owned (with the coin
 /// sound on the purchase), and shows whether an advert can be watched right now. It only reads the shop;
 /// texts are rebuilt when the vehicle on show changes, not every frame.
 /// </summary>
@@ -33,6 +33,8 @@ public sealed class ShopShowcase : Behaviour
     public UiImage? HandlingBar;
     public UiImage? PriceIcon;
     public UiText? ConfirmText;
+    /// <summary>The buy button's label: GET for a vehicle that costs nothing, BUY otherwise.</summary>
+    public UiText? BuyLabel;
     public UiText? Heading;
     public UiButton? WatchButton;
     public UiText? WatchCaption;
@@ -85,7 +87,10 @@ public sealed class ShopShowcase : Behaviour
         if (SpeedBar.IsLive()) SpeedBar!.FillAmount = entry?.Speed ?? 0f;
         if (HandlingBar.IsLive()) HandlingBar!.FillAmount = entry?.Handling ?? 0f;
         if (ConfirmText.IsLive() && entry is not null)
-            ConfirmText!.Text = $"Buy the <b>{entry.Title}</b> for <color=#FFBE28><b>{entry.Price.ToString(CultureInfo.InvariantCulture)}</b></color> coins?";
+            ConfirmText!.Text = entry.Price == 0
+                ? $"Take the <b>{entry.Title}</b>? It is <color=#FFBE28><b>free</b></color>."
+                : $"Buy the <b>{entry.Title}</b> for <color=#FFBE28><b>{entry.Price.ToString(CultureInfo.InvariantCulture)}</b></color> coins?";
+        if (BuyLabel.IsLive()) BuyLabel!.Text = entry is { Price: 0 } ? "GET" : "BUY";
     }
 
     private ShowcaseEntry? Find(SceneObject? item)

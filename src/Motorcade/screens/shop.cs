@@ -139,11 +139,15 @@ public sealed class shop : Behaviour
         }
     }
 
+    /// <summary>The price text of a vehicle that costs nothing.</summary>
+    public const string FreePrice = "FREE";
+
     private void ShowPrice(int price)
     {
         if (price == _shownPrice || !txtPrice.IsLive()) return;
         _shownPrice = price;
-        txtPrice!.Text = price < 0 ? "Owned" : price.ToString(CultureInfo.InvariantCulture);
+        // A vehicle priced at nothing says so: it still has to be taken through the buy button.
+        txtPrice!.Text = price < 0 ? "Owned" : price == 0 ? FreePrice : price.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Next() => Browse(+1);

@@ -49,7 +49,9 @@ internal sealed class MissionDriver
         if (done()) return maxFrames;
         var v = Gc.CurrentVehicle;
         throw new Xunit.Sdk.XunitException($"{what}: not reached within {maxFrames} frames (frame {_e.Time.FrameCount}, " +
-            $"vehicle at {v?.Transform.Position}, ring {LevelHandler.ins?.currentCheckPoint}, time left {Gc.m_GameTime:0.0})");
+            $"vehicle at {v?.Transform.Position}, ring {LevelHandler.ins?.currentCheckPoint}, time left {Gc.m_GameTime:0.0}; " +
+            $"HUD: goal {GuidanceReadout.ins?.HasGoal}, ring {GuidanceReadout.ins?.ShownRing}, {GuidanceReadout.ins?.ShownDistance} m away, " +
+            $"{GuidanceReadout.ins?.ShownHeightDifference} m above)");
     }
 
     /// <summary>The live ring while the route runs, else the given goal.</summary>

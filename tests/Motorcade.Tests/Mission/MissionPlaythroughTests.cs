@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motorcade.Autoplay;
 using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Helicopter;
@@ -56,19 +57,21 @@ public sealed class MissionPlaythroughTests : IDisposable
     {
         using var e = Start(0, 0);
         var d = new MissionDriver(e);
+        var pilot = new MissionPilot(e);
         var gc = d.Gc;
-        d.Press("Submit");
-        Assert.True(gc.CurrentLevelData!.cutscene!.ActiveSelf);
-        d.Until(() => gc.CurrentCar!.CanControl, 60 * 15, "walk scene over, limousine handed over");
-        Assert.False(gc.CurrentLevelData.cutscene.ActiveSelf);
+        d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 10, "walk scene started", pilot.Drive);
+        Assert.Equal(PilotPhase.Briefing, pilot.Phase);
+        d.Until(() => gc.CurrentCar!.CanControl, 60 * 15, "walk scene over, limousine handed over", pilot.Drive);
+        Assert.False(gc.CurrentLevelData!.cutscene!.ActiveSelf);
         Assert.True(MissionDriver.Shown(gc.lemoControls));
-        var finish = gc.finishpoint!.Transform.Position;
-        d.Until(() => gc.islevelcompleted, 60 * 140, "parked in the finish bay",
-            () => d.Drive(MissionDriver.RingOr(finish), 45f, stopThere: MissionDriver.RouteDone));
+        d.Until(() => pilot.Phase == PilotPhase.FollowingRoute, 5, "following the route", pilot.Drive);
+        d.Until(() => gc.islevelcompleted, 60 * 140, "parked in the finish bay", pilot.Drive);
         Assert.True(MissionDriver.RouteDone);
         Assert.True(MissionDriver.Shown(gc.leveluppnl));
         Assert.Equal(1000, e.Preferences.GetInt(PrefKeys.TotalScore));
         Assert.Equal(0, e.FaultCount);
+        pilot.Drive();
+        Assert.Equal(PilotPhase.Won, pilot.Phase);
         FinishWithNext(e, d, 0);
     }
 
@@ -77,15 +80,12 @@ public sealed class MissionPlaythroughTests : IDisposable
     {
         using var e = Start(1, 2);
         var d = new MissionDriver(e);
+        var pilot = new MissionPilot(e);
         var gc = d.Gc;
-        d.Press("Submit");
-        Assert.True(gc.CurrentCar!.CanControl);
-        var bay = gc.endpoint!.Transform.Position;
-        d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 120, "in the drop-off bay",
-            () => d.Drive(MissionDriver.RingOr(bay), 45f, stopThere: MissionDriver.RouteDone));
-        d.Release();
+        d.Until(() => gc.CurrentCar!.CanControl, 10, "limousine handed over", pilot.Drive);
+        d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 120, "in the drop-off bay", pilot.Drive);
         Assert.False(gc.CurrentCar!.EngineRunning);
-        d.Until(() => gc.islevelcompleted, 60 * 15, "drop-off walk over");
+        d.Until(() => gc.islevelcompleted, 60 * 15, "drop-off walk over", pilot.Drive);
         Assert.True(MissionDriver.Shown(gc.leveluppnl));
         Assert.Equal(1000, e.Preferences.GetInt(PrefKeys.TotalScore));
         Assert.Equal(0, e.FaultCount);
@@ -97,39 +97,19 @@ public sealed class MissionPlaythroughTests : IDisposable
     {
         using var e = Start(2, 5);
         var d = new MissionDriver(e);
+        var pilot = new MissionPilot(e);
         var gc = d.Gc;
-        d.Press("Submit");
-        d.Until(() => MissionDriver.Shown(gc._heliStart), 60 * 20, "walk scene over, helicopter handed over");
-        d.StartEngine();
-        var pad = gc.finishpointforheli!.Transform.Position;
-        var pickUp = gc.finishpointforheli.FindChild("finishpointforheli pad")!;
-        d.Until(() => !pickUp.ActiveSelf, 60 * 150, "landed on the pick-up pad", () =>
-        {
-            var goal = MissionDriver.RingOr(pad);
-            if (!MissionDriver.RouteDone) d.Fly(goal, goal.Y, 8f);
-            else
-            {
-                var h = HelicopterController.ins!.Transform.Position;
-                if (new Vector2(pad.X - h.X, pad.Z - h.Z).Length() < 7f && h.Y < pad.Y + 8f) d.Hover();
-                else d.Fly(pad, pad.Y + 6f, 2f);
-            }
-        });
-        d.Release();
+        d.Until(() => MissionDriver.Shown(gc._heliStart), 60 * 20, "walk scene over, helicopter handed over", pilot.Drive);
+        d.Until(() => MissionDriver.Shown(gc._heliJoystick), 600, "rotors up to speed", pilot.Drive);
+        var pickUp = gc.finishpointforheli!.FindChild("finishpointforheli pad")!;
+        d.Until(() => !pickUp.ActiveSelf, 60 * 150, "landed on the pick-up pad", pilot.Drive);
         Assert.False(MissionDriver.Shown(gc.heliControls));
-        d.Until(() => Passangers.ins!.behGya, 60 * 40, "passengers aboard");
+        d.Until(() => Passangers.ins!.behGya, 60 * 40, "passengers aboard", pilot.Drive);
         Assert.True(MissionDriver.Shown(gc.heliControls));
         var drop = gc.dropParking[PlayerData.GetLevelIndex()]!;
         Assert.True(drop.ActiveInHierarchy);
-        var roof = drop.Transform.Position;
         var hud = GuiControl.ins!;
-        d.Until(() => MissionDriver.Shown(hud.upWind), 60 * 120, "landed on the tower", () =>
-        {
-            var h = HelicopterController.ins!.Transform.Position;
-            float dist = new Vector2(roof.X - h.X, roof.Z - h.Z).Length();
-            if (dist < 7f && h.Y < roof.Y + 8f) d.Hover();
-            else if (dist < 10f) d.Fly(roof, roof.Y + 6f, 1f);
-            else d.Fly(roof, 112f, 2f);
-        });
+        d.Until(() => MissionDriver.Shown(hud.upWind), 60 * 120, "landed on the tower", pilot.Drive);
         Assert.True(MissionDriver.Shown(hud.nativePnl));
         Assert.Equal(0, e.Preferences.GetInt(PrefKeys.TotalScore));
         Assert.Equal(0, e.FaultCount);
@@ -141,14 +121,11 @@ public sealed class MissionPlaythroughTests : IDisposable
     {
         using var e = Start(3, 6);
         var d = new MissionDriver(e);
+        var pilot = new MissionPilot(e);
         var gc = d.Gc;
-        d.Press("Submit");
-        Assert.True(MissionDriver.Shown(gc._heliStart));
-        d.StartEngine();
-        var pad = gc.endpointforheli!.Transform.Position;
-        d.FlyRouteAndLand(pad, () => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "down on the palace pad");
-        d.Release();
-        d.Until(() => gc.islevelcompleted, 60 * 20, "arrival walk over");
+        d.Until(() => MissionDriver.Shown(gc._heliStart), 10, "helicopter handed over", pilot.Drive);
+        d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "down on the palace pad", pilot.Drive);
+        d.Until(() => gc.islevelcompleted, 60 * 20, "arrival walk over", pilot.Drive);
         Assert.True(MissionDriver.Shown(gc.leveluppnl));
         Assert.Equal(1000, e.Preferences.GetInt(PrefKeys.TotalScore));
         Assert.Equal(0, e.FaultCount);

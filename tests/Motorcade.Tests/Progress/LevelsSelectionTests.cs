@@ -104,7 +104,26 @@ public sealed class LevelsSelectionTests : IDisposable
         Open();
         for (int n = 1; n <= 19; n++) Assert.Equal((false, true, false, 3), Card(n));
         Assert.Equal((false, true, true, 0), Card(20));
-        Assert.Equal(19f / 20f, ScrollPosition, 5);
+        Assert.Equal(1f, ScrollPosition, 5);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void AllUnlocked_TheLastCardAndItsMarker_StandWholeInTheStrip(int width, int height)
+    {
+        WriteProgress(unlocked: 20, completed: 19);
+        _e.Ui.ScreenSize = new System.Numerics.Vector2(width, height);
+        Open();
+        _e.Step(TestEngines.Frame);
+        var view = _e.FindBehaviour<UiScrollView>()!.Rect!.ScreenRect;
+        var card = _e.Find("20")!;
+        foreach (var part in new[] { card.Get<UiRect>()!.ScreenRect, card.Get<Levels>()!.CurrentLevel!.Get<UiRect>()!.ScreenRect })
+        {
+            Assert.True(part.X >= view.X && part.X + part.Width <= view.X + view.Width,
+                $"{part.X}..{part.X + part.Width} lies outside the strip's {view.X}..{view.X + view.Width}");
+        }
     }
 
     [Fact]

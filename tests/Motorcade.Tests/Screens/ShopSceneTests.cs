@@ -95,6 +95,37 @@ public sealed class ShopSceneTests : IDisposable
     }
 
     [Fact]
+    public void FreeHelicopter_SaysFree_IsTakenWithoutCoins_WhileAPricedOneSaysBuy()
+    {
+        var free = VehicleCatalog.Get(shop.HelicopterIndexBase)!;
+        var priced = VehicleCatalog.Get(shop.HelicopterIndexBase + 1)!;
+        Assert.Equal(0, free.Price);
+        var s = Open(3, 0);
+        var showcase = _e.FindBehaviour<ShopShowcase>()!;
+        _e.Step(TestEngines.Frame);
+        Assert.Equal(shop.FreePrice, s.txtPrice!.Text);
+        Assert.Equal("GET", showcase.BuyLabel!.Text);
+
+        _e.ClickWithPointer("BtnNext");
+        _e.Step(TestEngines.Frame);
+        Assert.Equal(priced.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), s.txtPrice.Text);
+        Assert.Equal("BUY", showcase.BuyLabel.Text);
+        _e.ClickWithPointer("BtnPrev");
+        _e.Step(TestEngines.Frame);
+
+        _e.ClickWithPointer("BtnBuy");
+        Assert.True(s.pnlBuy!.ActiveSelf);
+        string question = Motorcade.Engine.UI.RichText.PlainText(showcase.ConfirmText!.Text);
+        Assert.Equal($"Take the {free.Name}? It is free.", question);
+        _e.ClickWithPointer("BtnYes", "PnlBuy");
+        Assert.Equal(1, _e.Preferences.GetInt(free.Name));
+        Assert.Equal(0, _e.Preferences.GetInt(PrefKeys.TotalScore));
+        _e.Step(TestEngines.Frame);
+        Assert.Equal("Owned", s.txtPrice.Text);
+        Assert.True(s.btnPlay!.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void NotEnoughCoins_OffersTheAdvertOnlyWhenOneCanBeShown_AndItsRewardShows()
     {
         var s = Open(3, 0);

@@ -67,12 +67,13 @@ public sealed class UIHandlerInMissionTests : IDisposable
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     [Theory]
-    [InlineData(0, 0, null, true)]
-    [InlineData(1, 3, null, false)]
-    [InlineData(2, 5, null, false)]
-    [InlineData(2, 5, 2, true)]
-    [InlineData(3, 7, null, false)]
-    public void Briefing_ShowsOnce_WithThePlayedLevelsNumberPictureAndSummary(int level, int vehicle, int? storedLevel, bool handlerNumbers)
+    [InlineData(0, 0, null, true, 0)]
+    [InlineData(1, 3, null, false, 3)]
+    [InlineData(1, 6, null, false, 0)]
+    [InlineData(2, 5, null, false, 5)]
+    [InlineData(2, 5, 2, true, 5)]
+    [InlineData(3, 7, null, false, 7)]
+    public void Briefing_ShowsOnce_WithThePlayedLevelsNumberPictureAndSummary(int level, int vehicle, int? storedLevel, bool handlerNumbers, int pictured)
     {
         using var log = new TestEngines.LogCapture();
         Start(level, vehicle, storedLevel);
@@ -91,7 +92,9 @@ public sealed class UIHandlerInMissionTests : IDisposable
         Assert.Equal(MainScene.BriefingSummary(spec), Handler.instruction_txt!.Text);
         Assert.True(Handler.instruction_txt.RichText);
         Assert.Contains(Number(spec.Route.Length), RichText.PlainText(Handler.instruction_txt.Text), StringComparison.Ordinal);
-        Assert.Equal(spec.Kind == VehicleKind.Helicopter ? "heli" : "car", Handler.levelDemoImage!.Icon);
+        // The picture is the level's own kind of vehicle, in the paint of the one the mission hands over.
+        Assert.Equal(spec.Kind == VehicleKind.Helicopter ? "heli" : "limo", Handler.levelDemoImage!.Icon);
+        Assert.Equal(VehicleCatalog.Get(pictured)!.Livery.Body, Handler.levelDemoImage.IconColor);
         Assert.Equal(spec.Instruction, Gc.txtinst!.Text);
         Assert.False(Handler.nativePnl!.ActiveSelf);
         Assert.False(log.Any("no instruction record"));
@@ -117,14 +120,16 @@ public sealed class UIHandlerInMissionTests : IDisposable
 
     /// <summary>Escape (the mission's pause) and P (the HUD's quick pause) open the same one pause panel, and close it.</summary>
     [Theory]
-    [InlineData("Escape", 0f)]
-    [InlineData("Pause", GuiControl.PauseTimeScale)]
-    public void Pause_OpensExactlyOnePausePanel_WithTheCompanion_AndTheSameKeyResumes(string key, float scale)
+    [InlineData("Escape", 0f, PauseNote.Stopped)]
+    [InlineData("Pause", GuiControl.PauseTimeScale, PauseNote.Creeping)]
+    public void Pause_OpensExactlyOnePausePanel_WithTheCompanion_AndTheSameKeyResumes(string key, float scale, string note)
     {
         Start(1, 0);
         _d.Press("Submit");
         _d.Press(key);
         Assert.Equal(["pnlpause"], OpenWindows());
+        // The panel's line about the clock tells the pause that opened it.
+        Assert.Equal(note, Handler.pausePanel!.GetInChildren<PauseNote>()!.Note!.Text);
         Assert.Same(Gc.pnlpause, Handler.pausePanel);
         Assert.True(Handler.nativePnl!.ActiveSelf);
         Assert.Equal(1, Handler.pauseTween!.PlayCount);
@@ -144,6 +149,28 @@ public sealed class UIHandlerInMissionTests : IDisposable
         Assert.Empty(OpenWindows());
         Assert.Equal(1f, _e.Time.Scale);
         Assert.Equal(2, Handler.pauseTween.PlayCount);
+    }
+
+    /// <summary>Pausing on the briefing shows the pause panel alone; resuming brings the briefing back, still unstarted.</summary>
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Pause")]
+    public void PauseOnTheBriefing_ShowsOnlyThePausePanel_AndResumeBringsTheBriefingBack(string key)
+    {
+        Start(1, 0);
+        Assert.Equal(["instructionpnl"], OpenWindows());
+        _d.Press(key);
+        Assert.Equal(["pnlpause"], OpenWindows());
+        // Enter on the pause panel does not start the mission through the briefing put away behind it.
+        _d.Press("Submit");
+        Assert.False(Gc.m_IsGameStarted);
+        _d.Press(key);
+        Assert.Equal(["instructionpnl"], OpenWindows());
+        Assert.Equal(1f, _e.Time.Scale);
+        _d.Press("Submit");
+        Assert.Empty(OpenWindows());
+        Assert.True(Gc.m_IsGameStarted);
+        Assert.Equal(0, _e.FaultCount);
     }
 
     [Fact]

@@ -1,0 +1,44 @@
+using Motorcade.Engine;
+using Motorcade.Route;
+
+namespace Motorcade.Mission;
+
+// Where the player is headed: the live ring while the route runs, then the level's bay or pad.
+public sealed partial class GameController
+{
+    /// <summary>
+    /// The bay or pad the level ends at once its route is done: the finish or drop-off bay of a limousine level;
+    /// the pick-up pad of a helicopter pick-up until it closes, then the level's drop-off pad once it opens; the
+    /// arrival pad of a helicopter level. None while the level has no such place (or it is not in play).
+    /// </summary>
+    public SceneObject? GoalAfterRoute()
+    {
+        switch (LevelRouting.MarkerFor(levelIndex))
+        {
+            case LevelMarker.FinishPoint: return finishpoint.OrNone();
+            case LevelMarker.EndPoint: return endpoint.OrNone();
+            case LevelMarker.EndPointForHeli: return endpointforheli.OrNone();
+            case LevelMarker.FinishPointForHeli:
+                var pick = finishpointforheli.OrNone();
+                var volume = pick?.FindChild(pick.Name + " pad");
+                if (pick is not null && volume is not null && volume.ActiveSelf) return pick;
+                // Boarding opens the drop-off spot kept at the stored level index.
+                int i = Progress.PlayerData.GetLevelIndex();
+                var drop = i >= 0 && i < dropParking.Length ? dropParking[i].OrNone() : null;
+                return drop is not null && drop.ActiveInHierarchy ? drop : null;
+            default: return null;
+        }
+    }
+
+    /// <summary>The live ring while the level's route runs; none before and after it.</summary>
+    public static Transform? LiveRing()
+    {
+        var route = LevelHandler.ins.OrNone();
+        if (route is null || !route.Object.ActiveInHierarchy) return null;
+        if (route.currentCheckPoint < 0 || route.currentCheckPoint >= route.checkpoints.Count) return null;
+        return route.checkpoints[route.currentCheckPoint].Transform;
+    }
+
+    /// <summary>Where the player is headed now: the live ring, else the bay or pad after the route.</summary>
+    public Transform? CurrentGoal() => LiveRing() ?? GoalAfterRoute()?.Transform;
+}
