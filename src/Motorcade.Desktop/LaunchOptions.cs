@@ -17,14 +17,19 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
-    /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
+    /// <summary>The demo's choice: mission levels ("all" or a number) or ramp-car courses, and which of the two modes.</summary>
+    public string? AutoplayLevel;
+    public string? AutoplayCourse;
+    public string AutoplayMode = "mission";
+    /// <summary>"bench render", "bench sim", "save show", "autoplay" and the hidden child-process probes.</summary>
     public string[]? Command;
 
     public const string Usage =
         "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
         "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
         "       motorcade bench render|sim\n" +
-        "       motorcade save show [FILE]";
+        "       motorcade save show [FILE]\n" +
+        "       motorcade autoplay [--mode mission] --level N|all [--headless] [--data-dir DIR]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +53,9 @@ public sealed class LaunchOptions
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
                 case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
                 case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--level" when o.IsAutoplay: o.AutoplayLevel = Value(args, ref i, a); break;
+                case "--course" when o.IsAutoplay: o.AutoplayCourse = Value(args, ref i, a); break;
+                case "--mode" when o.IsAutoplay: o.AutoplayMode = Value(args, ref i, a); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -73,6 +81,9 @@ public sealed class LaunchOptions
                 if (args.Count < 2 || args[1] is not ("render" or "sim")) throw new UsageException("bench takes 'render' or 'sim'");
                 i = 2;
                 return ["bench", args[1]];
+            case "autoplay":
+                i = 1;
+                return ["autoplay"];
             case "save":
                 if (args.Count < 2 || args[1] != "show") throw new UsageException("save takes 'show [FILE]'");
                 i = 2;
@@ -81,6 +92,18 @@ public sealed class LaunchOptions
             default:
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }
+    }
+
+    public bool IsAutoplay => Command is ["autoplay", ..];
+
+    /// <summary>The mission levels the demo plays, counted from 1: "all" is 1 to <paramref name="count"/>.</summary>
+    public int[] AutoplayLevels(int count)
+    {
+        string? s = AutoplayLevel;
+        if (s is null) throw new UsageException($"autoplay needs --level N (1 to {count}) or --level all");
+        if (s == "all") return Enumerable.Range(1, count).ToArray();
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= count) return [n];
+        throw new UsageException($"--level takes a level from 1 to {count} or 'all', not '{s}'");
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

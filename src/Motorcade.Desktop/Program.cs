@@ -33,6 +33,7 @@ namespace Motorcade.Desktop
                         : Path.Combine(DataFolder.Resolve(options.DataDir), "LevelData.dat");
                     return Motorcade.Progress.SaveFileReport.Show(file, Console.Out);
                 case "bench": return Benchmarks.Run(cmd[1]);
+                case "autoplay": return AutoplayCommand.Run(options);
                 default: throw new UsageException($"unknown command '{cmd[0]}'");
             }
         }

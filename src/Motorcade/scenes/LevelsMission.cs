@@ -25,7 +25,7 @@ public readonly record struct PadSpec(Vector3 Position, float Heading, bool Roof
 /// <summary>The light of a level: the time of day or the weather.</summary>
 public enum SkyLook { Noon, Morning, Sunset, Dusk, Overcast, Night }
 
-/// <summary>A lane of town traffic: cars driving from one point to another, one after another.</summary>
+/// <summary>A lane of town traffic: cars driving from one point to another, one after another (on the right, the way the route goes).</summary>
 public readonly record struct TrafficLane(Vector3 From, Vector3 To, int Cars, float Speed = 9f);
 
 /// <summary>
@@ -71,7 +71,7 @@ public static class MissionLevels
     private static readonly Vector3 OperaDoor = P(112.5f, 0.16f, -21f);
     private static readonly Vector3 CathedralBay = P(-228.5f, 0f, 37.5f);
     private static readonly Vector3 CathedralDoor = P(-240f, 0.16f, 37.5f);
-    private static readonly Vector3 StadiumGate = P(37.5f, 0f, 221.5f);
+    private static readonly Vector3 StadiumGate = P(55f, 0f, 221.5f);
     private static readonly Vector3 StadiumPad = P(37.5f, 0.16f, 262.5f);
     private static readonly Vector3 StadiumTunnel = P(37.5f, 0.16f, 236f);
     private static readonly Vector3 HospitalBay = P(3.5f, 0f, 37.5f);
@@ -172,7 +172,7 @@ public static class MissionLevels
         new(VehicleKind.Limousine,
             "MUSEUM GALA",
             "The President leaves the Museum of Art. When he is aboard, follow the rings past the Government Tower and park in the glowing bay before the Opera House.",
-            110f,
+            95f,
             Pose.At(-187.5f, 0.6f, -78.5f, 90f),
             OperaBay,
             [Road(-120f, -75f, 90f), Road(-75f, -75f, 45f), Road(-75f, -20f, 0f), Road(-75f, 0f, 45f), Road(0f, 0f, 90f), Road(60f, 0f, 90f)],
@@ -183,7 +183,7 @@ public static class MissionLevels
         new(VehicleKind.Limousine,
             "EVENING SERVICE",
             "The President is aboard. Drive him west along Fourth Street to the Cathedral and stop in the blue bay by its doors.",
-            100f,
+            85f,
             Pose.At(125f, 0.6f, 3.5f, 270f),
             CathedralBay,
             [Road(40f, 0f, 270f), Road(-75f, 0f, 270f), Road(-150f, 0f, 270f), Road(-225f, 0f, 315f)],
@@ -194,7 +194,7 @@ public static class MissionLevels
         new(VehicleKind.Helicopter,
             "STADIUM LIFT",
             "Start the engine and fly to the Stadium: land on the pad in the middle of the pitch. When the party is aboard, take them to the helipad on the City Hospital's roof.",
-            260f,
+            190f,
             Pose.At(450f, 0f, -20f, 270f),
             StadiumPad,
             [Air(300f, 30f, 75f, 315f), Air(225f, 34f, 225f, 300f), Air(150f, 34f, 225f, 270f), Air(75f, 32f, 225f, 280f)],
@@ -207,7 +207,7 @@ public static class MissionLevels
         new(VehicleKind.Helicopter,
             "FERRY CROSSING",
             "The President is aboard. Fly west over the bridge, down Fourth Avenue and along the South Road to the harbour, and land on the pad by the ferry. Keep clear of the cranes and the water.",
-            220f,
+            150f,
             Pose.At(400f, 0f, -30f, 270f),
             HarbourPad,
             [Air(330f, 30f, -150f, 270f), Air(150f, 34f, -150f, 270f), Air(75f, 34f, -150f, 225f), Air(75f, 32f, -300f, 135f),
@@ -219,32 +219,32 @@ public static class MissionLevels
         new(VehicleKind.Limousine,
             "CATHEDRAL TO STADIUM",
             "The President leaves the Cathedral. When he is aboard, drive north up First Avenue, east past Parliament and up Fourth Avenue, and park in the bay at the Stadium's gate.",
-            130f,
+            100f,
             Pose.At(-228.5f, 0.6f, 28f, 0f),
             StadiumGate,
-            [Road(-225f, 100f, 0f), Road(-225f, 150f, 45f), Road(-150f, 150f, 90f), Road(-75f, 150f, 90f), Road(0f, 150f, 45f), Road(0f, 225f, 45f)],
+            [Road(-225f, 100f, 0f), Road(-225f, 150f, 45f), Road(-150f, 150f, 90f), Road(-75f, 150f, 90f), Road(0f, 150f, 45f), Road(0f, 219f, 45f), Road(40f, 225f, 90f)],
             new WalkSpec(CathedralDoor, P(-230.6f, 0f, 28f), 6f, P(-216f, 4f, 18f), P(-218f, 5f, 42f)),
             [], null,
             Pose.At(-300f, 50f, 300f, 135f), SkyLook.Noon,
-            [new TrafficLane(P(-3.5f, 0f, 210f), P(-3.5f, 0f, 160f), 2, 8f)]),
+            [new TrafficLane(P(-215f, 0f, 146.4f), P(-15f, 0f, 146.4f), 3, 8f)]),
 
         // Level index 9: from the Stadium to the City Hospital, in the rain.
         new(VehicleKind.Limousine,
             "HOSPITAL VISIT",
             "The President is aboard. Drive east, then down Sixth Avenue and back west along Fourth Street to the City Hospital; stop in the blue bay at its doors.",
-            115f,
+            100f,
             Pose.At(60f, 0.6f, 221.5f, 90f),
             HospitalBay,
             [Road(150f, 225f, 135f), Road(150f, 150f, 180f), Road(150f, 75f, 180f), Road(150f, 0f, 225f), Road(75f, 0f, 270f), Road(0f, 0f, 315f)],
             new WalkSpec(HospitalBay + P(2.2f, 0f, 0f), HospitalDoor, 5f, P(-6f, 3.5f, 26f), P(-4f, 5f, 50f)),
             [], null, null, SkyLook.Overcast,
-            [new TrafficLane(P(153.8f, 0f, 80f), P(153.8f, 0f, 200f), 3, 8f)]),
+            [new TrafficLane(P(146.4f, 0f, 210f), P(146.4f, 0f, 15f), 3, 8f)]),
 
         // Level index 10: the party waits in Riverside Park; fly them to the roof of the National Bank, high and windy.
         new(VehicleKind.Helicopter,
             "BANK ROOF",
             "Start the engine and fly to Riverside Park: land on the pad among the trees. When the party is aboard, climb high and take them to the helipad on top of the National Bank, the tallest tower by the river.",
-            240f,
+            165f,
             Pose.At(420f, 0f, 24f, 270f),
             RiversidePad,
             [Air(330f, 30f, -60f, 225f), Air(225f, 34f, -150f, 240f), Air(150f, 30f, -160f, 260f)],
@@ -257,7 +257,7 @@ public static class MissionLevels
         new(VehicleKind.Helicopter,
             "CUP FINAL",
             "The President is aboard and the final kicks off soon. Fly north past the airfield, west along the North Road and land on the pad in the middle of the Stadium.",
-            200f,
+            125f,
             Pose.At(450f, 0f, -20f, 0f),
             StadiumPad,
             [Air(450f, 30f, 120f, 0f), Air(400f, 34f, 300f, 300f), Air(225f, 34f, 300f, 270f), Air(150f, 34f, 300f, 270f), Air(80f, 30f, 290f, 250f)],
@@ -268,7 +268,7 @@ public static class MissionLevels
         new(VehicleKind.Limousine,
             "ROYAL AUDIENCE",
             "The President comes ashore at the harbour. Drive north along the quay (the river has no rail), west along Second Street past the Grand Hotel, and park at the Palace gates.",
-            130f,
+            125f,
             Pose.At(228.5f, 0.6f, -275f, 0f),
             PalaceGate,
             [Road(225f, -225f, 0f), Road(225f, -150f, 315f), Road(150f, -150f, 270f), Road(0f, -150f, 270f), Road(-150f, -150f, 270f),
@@ -276,26 +276,26 @@ public static class MissionLevels
             new WalkSpec(Gangway, P(230.6f, 0f, -275f), 12f, P(242f, 4f, -262f), P(240f, 5f, -290f)),
             [], null,
             Pose.At(300f, 45f, -330f, 315f), SkyLook.Morning,
-            [new TrafficLane(P(-78.5f, 0f, -160f), P(-78.5f, 0f, -290f), 2, 7f)]),
+            [new TrafficLane(P(210f, 0f, -146.4f), P(-210f, 0f, -146.4f), 4, 8f)]),
 
         // Level index 13: from the Palace through the middle of town to the Summit Centre, against the traffic.
         new(VehicleKind.Limousine,
             "SUMMIT RETURN",
             "The President is aboard. Drive east, then north up Fourth Avenue through the middle of the city, with the traffic coming the other way, and stop in the blue bay at the Summit Centre.",
-            125f,
+            120f,
             Pose.At(-240f, 0.6f, -228.5f, 90f),
             SummitBay,
             [Road(-150f, -225f, 90f), Road(-75f, -225f, 90f), Road(0f, -225f, 45f), Road(0f, -150f, 0f), Road(0f, -75f, 0f), Road(0f, 0f, 0f),
              Road(0f, 75f, 0f), Road(0f, 150f, 45f), Road(75f, 150f, 90f)],
             new WalkSpec(SummitBay + P(0f, 0f, 2.2f), SummitDoor, 9f, P(98f, 3.5f, 162f), P(126f, 5f, 164f)),
             [], null, null, SkyLook.Noon,
-            [new TrafficLane(P(-3.8f, 0f, 140f), P(-3.8f, 0f, -140f), 4, 9f), new TrafficLane(P(-10f, 0f, -221.2f), P(-140f, 0f, -221.2f), 2, 8f)]),
+            [new TrafficLane(P(3.6f, 0f, -210f), P(3.6f, 0f, 140f), 4, 9f), new TrafficLane(P(-215f, 0f, -228.6f), P(-12f, 0f, -228.6f), 2, 8f)]),
 
         // Level index 14: the party waits at the airfield by the President's aircraft; fly them to the Grand Hotel's roof.
         new(VehicleKind.Helicopter,
             "AIRFIELD TRANSFER",
             "Start the engine and hop north to the airfield: land on the pad by the President's aircraft. When the party is aboard, cross the whole city to the helipad on the Grand Hotel's roof.",
-            260f,
+            150f,
             Pose.At(400f, 0f, -30f, 0f),
             AirfieldPad,
             [Air(420f, 25f, 80f, 0f), Air(430f, 30f, 160f, 0f), Air(405f, 25f, 240f, 340f)],
@@ -308,7 +308,7 @@ public static class MissionLevels
         new(VehicleKind.Helicopter,
             "GRADUATION DAY",
             "The President is aboard. Fly west over the bridge and along Sixth Street, past the Summit Centre and Embassy Park, and land on the pad on the University's lawn.",
-            190f,
+            115f,
             Pose.At(420f, 0f, 24f, 270f),
             UniversityPad,
             [Air(330f, 30f, 150f, 300f), Air(225f, 34f, 150f, 270f), Air(75f, 36f, 150f, 270f), Air(-75f, 36f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
@@ -319,7 +319,7 @@ public static class MissionLevels
         new(VehicleKind.Limousine,
             "CROSSTOWN",
             "The President leaves the University. When he is aboard, drive the long way: down Third Avenue, east along Third Street and down the quay to the harbour gates. Mind the traffic and the river.",
-            150f,
+            125f,
             Pose.At(-187.5f, 0.6f, 221.5f, 90f),
             HarbourGate,
             [Road(-150f, 225f, 90f), Road(-75f, 225f, 135f), Road(-75f, 150f, 180f), Road(-75f, 75f, 180f), Road(-75f, 0f, 180f), Road(-75f, -75f, 135f),
@@ -327,26 +327,26 @@ public static class MissionLevels
             new WalkSpec(P(-187.5f, 0.16f, 234f), P(-187.5f, 0f, 223.7f), 5f, P(-176f, 4f, 236f), P(-200f, 4.5f, 236f)),
             [], null,
             Pose.At(-75f, 55f, 330f, 180f), SkyLook.Sunset,
-            [new TrafficLane(P(-71.5f, 0f, -60f), P(-71.5f, 0f, 210f), 4, 9f), new TrafficLane(P(140f, 0f, -71.5f), P(10f, 0f, -71.5f), 3, 8f)]),
+            [new TrafficLane(P(-78.6f, 0f, 210f), P(-78.6f, 0f, -60f), 4, 9f), new TrafficLane(P(-60f, 0f, -78.6f), P(210f, 0f, -78.6f), 3, 8f)]),
 
         // Level index 17: at night, from the harbour up the quay and across the north of the city to the Embassy.
         new(VehicleKind.Limousine,
             "EMBASSY RECEPTION",
             "Night falls and the President is late for the Embassy's reception. Drive north up the quay (the river has no rail), west along Seventh Street past the Stadium, and stop in the blue bay at the Embassy.",
-            140f,
+            115f,
             Pose.At(228.5f, 0.6f, -250f, 0f),
             EmbassyBay,
             [Road(225f, -150f, 0f), Road(225f, 0f, 0f), Road(225f, 150f, 0f), Road(225f, 225f, 315f), Road(150f, 225f, 270f), Road(75f, 225f, 270f),
              Road(0f, 225f, 270f), Road(-75f, 225f, 270f)],
             new WalkSpec(EmbassyBay + P(0f, 0f, 2.2f), EmbassyDoor, 9f, P(-126f, 3.5f, 236f), P(-98f, 5f, 238f)),
             [], null, null, SkyLook.Night,
-            [new TrafficLane(P(221.2f, 0f, 210f), P(221.2f, 0f, -140f), 4, 10f), new TrafficLane(P(-60f, 0f, 221.2f), P(140f, 0f, 221.2f), 3, 8f)]),
+            [new TrafficLane(P(228.6f, 0f, -140f), P(228.6f, 0f, 210f), 4, 10f), new TrafficLane(P(210f, 0f, 228.6f), P(-60f, 0f, 228.6f), 3, 8f)]),
 
         // Level index 18: the President flies himself in from the airfield to the National Bank's roof, in the wind.
         new(VehicleKind.Helicopter,
             "TOP OF THE TOWN",
             "The President walks to the helicopter at the airfield. When he is aboard, start the engine, follow the rings over the river and set down in the glowing square on top of the National Bank.",
-            170f,
+            75f,
             Pose.At(405f, 0f, 200f, 270f),
             BankRoof,
             [Air(330f, 40f, 150f, 270f), Air(250f, 60f, 150f, 270f), Air(225f, 78f, 187.5f, 300f)],
@@ -358,14 +358,14 @@ public static class MissionLevels
         new(VehicleKind.Limousine,
             "THE LAST MOTORCADE",
             "The President is aboard for his last drive. Take him from Parliament east along Sixth Street, over the bridge and up to the airfield, and stop on the helipad where his helicopter lands.",
-            120f,
+            85f,
             Pose.At(-146.5f, 0.6f, 100f, 0f),
             MarineOnePad,
             [Road(-150f, 150f, 45f), Road(-75f, 150f, 90f), Road(75f, 150f, 90f), Road(225f, 150f, 90f), Road(300f, 150f, 90f), Road(378f, 150f, 45f),
              Road(380f, 220f, 0f)],
             null,
             [], null, null, SkyLook.Sunset,
-            [new TrafficLane(P(-10f, 0f, 153.8f), P(-140f, 0f, 153.8f), 3, 9f)],
+            [new TrafficLane(P(-140f, 0f, 146.4f), P(220f, 0f, 146.4f), 3, 9f)],
             OwnFinish: true),
     ];
 }
