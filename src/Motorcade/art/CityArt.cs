@@ -311,7 +311,13 @@ public static partial class CityArt
     private static void Quay(GameEngine e, SceneObject city, Random rng)
     {
         float x0 = Avenue(AvenueCount - 1) + RoadWidth / 2f;
-        Solid(e, city, "Promenade", new Vector3((x0 + RiverWest) / 2f, 0.08f, 0f), new Vector3(RiverWest - x0, 0.16f, CityNorth - CitySouth), Pavement);
+        // The promenade runs along the quay between the bridges' roads, which cross it at road level.
+        float south = CitySouth;
+        foreach (float north in BridgeStreets.Select(s => Street(s) - RoadWidth / 2f - 1f).Append(CityNorth))
+        {
+            Solid(e, city, "Promenade", new Vector3((x0 + RiverWest) / 2f, 0.08f, (south + north) / 2f), new Vector3(RiverWest - x0, 0.16f, north - south), Pavement);
+            south = north + RoadWidth + 2f;
+        }
         for (float z = CitySouth + 10f; z < CityNorth - 10f; z += 18f)
         {
             bool bridge = false;
