@@ -7,23 +7,13 @@ using Motorcade.Screens;
 namespace Motorcade.Desktop;
 
 /// <summary>
-/// "motorcade autoplay": the self-playing demo. Mission mode plays the chosen levels from the main menu, headless
+/// "motorcade autoplay --mode mission": the self-playing mission demo. It plays the chosen levels from the main menu, headless
 /// as fast as the machine allows or in the window as the attract mode. Unless a data folder is given, it plays
 /// in a fresh folder of its own, so the player's progress and coins are never touched.
 /// </summary>
 internal static class AutoplayCommand
 {
-    public static int Run(LaunchOptions options)
-    {
-        switch (options.AutoplayMode)
-        {
-            case "mission": return RunMission(options);
-            case "ramp": throw new UsageException("the ramp-car demo (--mode ramp) is not part of this build");
-            default: throw new UsageException($"--mode takes 'mission' or 'ramp', not '{options.AutoplayMode}'");
-        }
-    }
-
-    private static int RunMission(LaunchOptions options)
+    public static int RunMission(LaunchOptions options)
     {
         int[] levels = options.AutoplayLevels(MissionLevels.All.Count);
         if (!options.Headless && RaylibHost.DisplayProblem() is { } problem)

@@ -3,13 +3,17 @@ using Motorcade.Engine.Raylib;
 
 namespace Motorcade.Desktop;
 
-/// <summary>`motorcade bench render|sim`: each prints both sides of its comparison and the ratio.</summary>
+/// <summary>`motorcade bench render|sim|mission|menus`: each prints both sides of its comparison and the ratio.</summary>
 internal static class Benchmarks
 {
-    public static int Run(string which)
+    public static int Run(string which, LaunchOptions options)
     {
         switch (which)
         {
+            case "mission":
+                return PlayBenchmarks.Mission(options, Console.Out, Console.Error);
+            case "menus":
+                return PlayBenchmarks.Menus(options, Console.Out, Console.Error);
             case "sim":
                 PhysicsBenchmark.Run(Console.Out);
                 return 0;

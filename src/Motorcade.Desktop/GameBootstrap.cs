@@ -9,10 +9,11 @@ namespace Motorcade.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly LogFile? _logFile;
+    private readonly DataFolderLock? _folderLock;
 
-    private GameSession(GameEngine engine, LogFile? logFile, string dataFolder)
+    private GameSession(GameEngine engine, LogFile? logFile, string dataFolder, DataFolderLock? folderLock)
     {
-        Engine = engine; _logFile = logFile; DataFolder = dataFolder;
+        Engine = engine; _logFile = logFile; DataFolder = dataFolder; _folderLock = folderLock;
     }
 
     public GameEngine Engine { get; }
@@ -21,24 +22,57 @@ public sealed class GameSession : IDisposable
     /// <summary>Opens the data folder and its stores, registers the app's scenes and writes the --pref values.</summary>
     public static GameSession Open(LaunchOptions options)
     {
-        string folder;
-        try { folder = Motorcade.Engine.Storage.DataFolder.Resolve(options.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new UsageException($"the data folder cannot be used: {e.Message}");
-        }
-        var log = LogFile.TryOpen(folder);
+        string folder = ResolveFolder(options);
+        // One copy per data folder: two copies would overwrite each other's progress and preferences.
+        var locked = DataFolderLock.TryTake(folder, out var folderLock, out string lockProblem);
+        if (locked == DataFolderLock.Outcome.InUse)
+            throw new UsageException($"{lockProblem}; close it first, or give this one another folder with --data-dir DIR");
+        bool readOnly = locked == DataFolderLock.Outcome.NotWritable;
+
+        LogFile? log = readOnly ? null : LogFile.TryOpen(folder);
         Log.Info($"Motorcade starting; data folder {folder}");
-        var prefs = new SqlitePreferenceStore(folder);
-        var currency = new SqliteCurrencyStore(folder, new Dictionary<string, int> { [CurrencyNames.Currency] = 0 });
-        var engine = new GameEngine(prefs, currency, folder);
+        IPreferenceStore prefs;
+        ICurrencyStore currency;
+        var balances = new Dictionary<string, int> { [CurrencyNames.Currency] = 0 };
+        if (readOnly)
+        {
+            // Said once here, rather than once by every store and file that would fail to write.
+            Log.Error($"the data folder {folder} cannot be written ({lockProblem}); preferences, coins and progress " +
+                      "are kept in memory only this session, and nothing is logged to a file");
+            prefs = new MemoryPreferenceStore();
+            currency = new MemoryCurrencyStore(balances);
+        }
+        else
+        {
+            new Motorcade.Progress.SaveFile(folder).RemoveLeftoverTemps();
+            prefs = new SqlitePreferenceStore(folder);
+            currency = new SqliteCurrencyStore(folder, balances);
+        }
+        var engine = new GameEngine(prefs, currency, folder) { DataFolderReadOnly = readOnly };
         GameScenes.Register(engine);
+        if (options.ConsentGeography is { } geography)
+            Motorcade.Platform.PlatformLayers.For(engine).Consent.Geography =
+                geography == "eea" ? Motorcade.Platform.Consent.ConsentGeography.Eea : Motorcade.Platform.Consent.ConsentGeography.Other;
         foreach (var (key, value) in options.Prefs)
         {
             if (value is int i) engine.Preferences.SetInt(key, i);
             else engine.Preferences.SetFloat(key, (float)value);
         }
-        return new GameSession(engine, log, folder);
+        Quality.Start(engine, Motorcade.Engine.Raylib.RaylibHost.DrawsInSoftware(), options.Quality);
+        Log.Info($"picture quality {Quality.CurrentName}");
+        Motorcade.Core.PlayerSettings.ApplyAll(engine);
+        Motorcade.Screens.WindowWatch.Start(engine);
+        return new GameSession(engine, log, folder, folderLock);
+    }
+
+    /// <summary>The data folder of the command line or the platform, created when missing; a usage error when it cannot be had.</summary>
+    public static string ResolveFolder(LaunchOptions options)
+    {
+        try { return Motorcade.Engine.Storage.DataFolder.Resolve(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"the data folder cannot be used: {e.Message}");
+        }
     }
 
     /// <summary>The scene to start with: --scene, or the first of the app's scene order.</summary>
@@ -56,8 +90,10 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Motorcade.Platform.PlatformLayers.For(Engine).Analytics.Dispose();
         Engine.Dispose();
         Log.Info("Motorcade stopped");
         _logFile?.Dispose();
+        _folderLock?.Dispose();
     }
 }

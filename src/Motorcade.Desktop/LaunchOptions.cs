@@ -17,19 +17,33 @@ public sealed class LaunchOptions
     public long ScreenshotFrame = 30;
     public int Width = 1280;
     public int Height = 720;
-    /// <summary>The demo's choice: mission levels ("all" or a number) or ramp-car courses, and which of the two modes.</summary>
-    public string? AutoplayLevel;
+    /// <summary>bench mission --level N (counted from 1) and --vehicle V (a vehicle index).</summary>
+    public int? Level, Vehicle;
+    /// <summary>--quality: the picture quality for this run (0 low, 1 medium, 2 high), not stored.</summary>
+    public int? Quality;
+    /// <summary>Whether --width or --height was given (else the window opens at its remembered size).</summary>
+    public bool SizeGiven;
+    /// <summary>--consent-geography: "eea" or "other"; none leaves it to the machine's region.</summary>
+    public string? ConsentGeography;
+    /// <summary>autoplay: "mission" or "ramp"; the course ("N" or "all") and the car of the stunt demo.</summary>
+    public string? AutoplayMode;
     public string? AutoplayCourse;
-    public string AutoplayMode = "mission";
+    public int AutoplayCar;
+    /// <summary>autoplay --level: the mission levels of the demo ("N" or "all").</summary>
+    public string? AutoplayLevel;
     /// <summary>"bench render", "bench sim", "save show", "autoplay" and the hidden child-process probes.</summary>
     public string[]? Command;
 
     public const string Usage =
         "usage: motorcade [--data-dir DIR] [--headless] [--frames N] [--scene NAME] [--pref KEY=VALUE]...\n" +
-        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H]\n" +
-        "       motorcade bench render|sim\n" +
+        "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H] [--quality low|medium|high]\n" +
+        "       motorcade bench render|sim|menus [--width W --height H] [--quality Q]\n" +
+        "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
         "       motorcade save show [FILE]\n" +
-        "       motorcade autoplay [--mode mission] --level N|all [--headless] [--data-dir DIR]";
+        "       motorcade autoplay [--mode mission] --level N|all [--headless] [--data-dir DIR]\n" +
+        "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]\n" +
+        "       motorcade analytics show [--last N]\n" +
+        "       (also: --consent-geography eea|other)";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -51,11 +65,19 @@ public sealed class LaunchOptions
                 case "--pref": o.Prefs.Add(ParsePref(Value(args, ref i, a))); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i, a); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(Value(args, ref i, a), a); break;
-                case "--width": o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
-                case "--height": o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--width": o.SizeGiven = true; o.Width = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 160, 16384); break;
+                case "--height": o.SizeGiven = true; o.Height = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 120, 16384); break;
+                case "--level" when o.Command is ["bench", "mission"]: o.Level = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 1, 1000); break;
+                case "--vehicle" when o.Command is ["bench", "mission"]: o.Vehicle = (int)Math.Clamp(PositiveLong(Value(args, ref i, a), a), 0, 1000); break;
+                case "--quality": o.Quality = ParseQuality(Value(args, ref i, a)); break;
+                case "--consent-geography":
+                    o.ConsentGeography = Value(args, ref i, a);
+                    if (o.ConsentGeography is not ("eea" or "other")) throw new UsageException($"--consent-geography takes 'eea' or 'other', not '{o.ConsentGeography}'");
+                    break;
                 case "--level" when o.IsAutoplay: o.AutoplayLevel = Value(args, ref i, a); break;
-                case "--course" when o.IsAutoplay: o.AutoplayCourse = Value(args, ref i, a); break;
-                case "--mode" when o.IsAutoplay: o.AutoplayMode = Value(args, ref i, a); break;
+                case "--mode" when o.Command is ["autoplay", ..]: o.AutoplayMode = Value(args, ref i, a); break;
+                case "--course" when o.Command is ["autoplay", ..]: o.AutoplayCourse = Value(args, ref i, a); break;
+                case "--car" when o.Command is ["autoplay", ..]: o.AutoplayCar = (int)Math.Min(PositiveLong(Value(args, ref i, a), a), 3); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -78,17 +100,28 @@ public sealed class LaunchOptions
         switch (first)
         {
             case "bench":
-                if (args.Count < 2 || args[1] is not ("render" or "sim")) throw new UsageException("bench takes 'render' or 'sim'");
+                if (args.Count < 2 || args[1] is not ("render" or "sim" or "mission" or "menus")) throw new UsageException("bench takes 'render', 'sim', 'mission' or 'menus'");
                 i = 2;
                 return ["bench", args[1]];
-            case "autoplay":
-                i = 1;
-                return ["autoplay"];
             case "save":
                 if (args.Count < 2 || args[1] != "show") throw new UsageException("save takes 'show [FILE]'");
                 i = 2;
                 if (args.Count > 2 && !args[2].StartsWith("--", StringComparison.Ordinal)) { i = 3; return ["save", "show", args[2]]; }
                 return ["save", "show"];
+            case "analytics":
+                if (args.Count < 2 || args[1] != "show") throw new UsageException("analytics takes 'show [--last N]'");
+                i = 2;
+                if (args.Count > 2 && args[2] == "--last")
+                {
+                    if (args.Count < 4) throw new UsageException("--last needs a value");
+                    long n = Math.Min(PositiveLong(args[3], "--last"), int.MaxValue);
+                    i = 4;
+                    return ["analytics", "show", n.ToString(CultureInfo.InvariantCulture)];
+                }
+                return ["analytics", "show"];
+            case "autoplay":
+                i = 1;
+                return ["autoplay"];
             default:
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }
@@ -105,6 +138,10 @@ public sealed class LaunchOptions
         if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= count) return [n];
         throw new UsageException($"--level takes a level from 1 to {count} or 'all', not '{s}'");
     }
+
+    private static int ParseQuality(string s) =>
+        Motorcade.Engine.Rendering.RenderQuality.TryParse(s, out int level) ? level
+            : throw new UsageException($"--quality takes low, medium or high, not '{s}'");
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

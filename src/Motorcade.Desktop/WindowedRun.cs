@@ -20,17 +20,31 @@ internal static class WindowedRun
         string start = session.StartScene(options);
         using var platform = new DesktopPlatformServices(engine.Quit);
         engine.Platform = platform;
+        // The window opens at the size it had when the game last closed, unless the command line gives one.
+        bool remembered = !options.SizeGiven && options.Screenshot is null;
+        var size = remembered ? Motorcade.Core.PlayerSettings.StoredWindowSize(engine.Preferences) : new Engine.WindowSize(options.Width, options.Height);
+        platform.Clipboard = GamepadMappings.CopyToClipboard;
         var host = new HostOptions
         {
-            Width = options.Width,
-            Height = options.Height,
+            Width = size.Width,
+            Height = size.Height,
+            VSync = Motorcade.Core.PlayerSettings.VSyncOn(engine.Preferences),
+            TargetFps = Motorcade.Core.PlayerSettings.Cap(engine.Preferences),
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame,
-            FrameLimit = options.Frames ?? 0,
+            FrameLimit = options.Frames,
+            StopRequested = () => StopSignals.StopAsked,
             // The host attaches the window's keyboard, mouse, gamepad and sound devices itself.
-            WindowOpened = e => e.LoadSceneNow(start),
+            WindowOpened = e =>
+            {
+                GamepadMappings.Load(e.DataFolder);
+                if (remembered) Motorcade.Core.PlayerSettings.ApplyDisplay(e);
+                e.LoadSceneNow(start);
+            },
+            WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };
         int code = RaylibHost.Run(engine, host);
+        StopSignals.LogStop(engine.Time.FrameCount);
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
         return code;
     }

@@ -43,6 +43,31 @@ internal static partial class DisplayCheck
         }
     }
 
+    /// <summary>
+    /// The size of the default screen of the X display in pixels, or none when it cannot be learned (not Linux,
+    /// no display). Asked before the window opens: a window far larger than the screen would cost gigabytes of
+    /// framebuffer before the window library noticed.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return null;
+        try
+        {
+            IntPtr connection = XOpenDisplay(display);
+            if (connection == IntPtr.Zero) return null;
+            try
+            {
+                int screen = XDefaultScreen(connection);
+                int w = XDisplayWidth(connection, screen), h = XDisplayHeight(connection, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { XCloseDisplay(connection); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     /// <summary>Whether OpenGL will be drawn in software here: on Linux no GPU render node, or software asked for.</summary>
     public static bool DrawsInSoftware()
     {
@@ -60,4 +85,13 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

@@ -20,8 +20,10 @@ public sealed class HostOptions
     public bool AntialiasingWithoutGpu { get; set; }
     /// <summary>Caps the frame rate (0: no cap beyond the vertical sync).</summary>
     public int TargetFps { get; set; }
-    /// <summary>Stops after this many frames (0: runs until the window is closed or the game quits).</summary>
-    public long FrameLimit { get; set; }
+    /// <summary>Stops after this many frames (0: before the first; none: runs until the window is closed or the game quits).</summary>
+    public long? FrameLimit { get; set; }
+    /// <summary>Asked before every frame; true ends the run the same way as closing the window (a stop signal, say).</summary>
+    public Func<bool>? StopRequested { get; set; }
     /// <summary>Writes a PNG of frame <see cref="ScreenshotFrame"/> to this path, then stops.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>The frame (counted from 1) that <see cref="ScreenshotPath"/> captures.</summary>

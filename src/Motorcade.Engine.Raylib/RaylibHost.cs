@@ -24,6 +24,9 @@ public static class RaylibHost
     /// <summary>Whether a window can open here (on Linux: an X display answers).</summary>
     public static bool HasDisplay() => DisplayCheck.Problem() is null;
 
+    /// <summary>Whether the window's picture will be drawn in software here (no graphics card's render node, or software asked for).</summary>
+    public static bool DrawsInSoftware() => DisplayCheck.DrawsInSoftware();
+
     /// <summary>Why no window can open here, in one line, or none when one can.</summary>
     public static string? DisplayProblem() => DisplayCheck.Problem();
 
@@ -118,6 +121,13 @@ public static class RaylibHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         width = Math.Max(64, width);
         height = Math.Max(64, height);
+        if (DisplayCheck.ScreenSize() is { } screen && (width > screen.Width || height > screen.Height))
+        {
+            int w = Math.Min(width, screen.Width), h = Math.Min(height, screen.Height);
+            Log.Info($"a window of {width} x {height} does not fit the screen of {screen.Width} x {screen.Height}; opening {w} x {h}");
+            width = w;
+            height = h;
+        }
 
         // The window library has its own F12 screenshot and Ctrl+F12 recording, which write into the working
         // directory of the moment the window opened. Open the window from a private folder (deleted when the
@@ -177,6 +187,8 @@ public static class RaylibHost
 
         var previous = engine.Renderer;
         engine.Renderer = renderer;
+        var previousDisplay = engine.Display;
+        engine.Display = new RaylibDisplay(options.VSync, options.TargetFps);
         RaylibInputDevice? input = null;
         RaylibAudioDevice? audio = null;
         var previousAudio = engine.AudioWorld.Device;
@@ -199,12 +211,15 @@ public static class RaylibHost
                     audio.Dispose();
                 }
                 engine.Renderer = previous;
+                engine.Display = previousDisplay;
                 renderer.Dispose();
                 // Fonts live on the graphics card of this window: release them while it exists.
                 UiPainter.Unload();
             }
         }
     }
+
+    private static readonly Func<int> NextKeyPress = () => (int)RL.GetKeyPressed();
 
     private static int Loop(GameEngine engine, HostOptions options, TextWriter error)
     {
@@ -213,12 +228,15 @@ public static class RaylibHost
         long shotFrame = Math.Max(1, options.ScreenshotFrame);
         while (!RL.WindowShouldClose() && !engine.QuitRequested)
         {
-            if (options.FrameLimit > 0 && frame >= options.FrameLimit) break;
-            bool toggle = RL.IsKeyPressed(KeyboardKey.F11)
-                          || ((RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
+            if (frame >= options.FrameLimit) break;
+            if (options.StopRequested?.Invoke() == true) break;
+            var taps = KeyTaps.Window;
+            taps.Collect(NextKeyPress);
+            bool toggle = taps.WasPressed((int)KeyboardKey.F11)
+                          || ((taps.WasPressed((int)KeyboardKey.Enter) || taps.WasPressed((int)KeyboardKey.KpEnter))
                               && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)));
             if (toggle) RL.ToggleBorderlessWindowed();
-            bool screenshotKey = RL.IsKeyPressed(KeyboardKey.F12);
+            bool screenshotKey = taps.WasPressed((int)KeyboardKey.F12);
 
             float dt = RL.GetFrameTime();
             engine.Ui.ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());

@@ -95,82 +95,105 @@ public sealed class InputMapper
     private static int B(GamepadButton b) => (int)b;
     private static int A(GamepadAxis a) => (int)a;
 
-    /// <summary>The mapping table: every device control the game reads, and what it means.</summary>
+    /// <summary>
+    /// The fixed part of the mapping table: the mouse, the sticks and triggers, and the keys that move the focus
+    /// in the menus (the arrows and the D-pad always do, whatever the bindings say). The actions' keys and
+    /// buttons come from the registry's bindings (<see cref="InputBindings"/>) and follow them when they change.
+    /// </summary>
     public static readonly InputMapRow[] Table =
     [
-        // Keyboard: arrows and WASD steer, S and Down also brake.
-        new(RawControl.Key, K(KeyboardKey.Left), "Horizontal", true, -1f),
-        new(RawControl.Key, K(KeyboardKey.A), "Horizontal", true, -1f),
-        new(RawControl.Key, K(KeyboardKey.Right), "Horizontal", true, 1f),
-        new(RawControl.Key, K(KeyboardKey.D), "Horizontal", true, 1f),
-        new(RawControl.Key, K(KeyboardKey.Up), "Vertical", true, 1f),
-        new(RawControl.Key, K(KeyboardKey.W), "Vertical", true, 1f),
-        new(RawControl.Key, K(KeyboardKey.Down), "Vertical", true, -1f),
-        new(RawControl.Key, K(KeyboardKey.S), "Vertical", true, -1f),
-        new(RawControl.Key, K(KeyboardKey.Down), "Brake", false),
-        new(RawControl.Key, K(KeyboardKey.S), "Brake", false),
-        new(RawControl.Key, K(KeyboardKey.E), "Throttle", true, 1f),
-        new(RawControl.Key, K(KeyboardKey.Q), "Throttle", true, -1f),
-        new(RawControl.Key, K(KeyboardKey.Space), "Space", false),
-        new(RawControl.Key, K(KeyboardKey.Escape), "Escape", false),
-        new(RawControl.Key, K(KeyboardKey.Enter), "Submit", false),
-        new(RawControl.Key, K(KeyboardKey.KpEnter), "Submit", false),
-        new(RawControl.Key, K(KeyboardKey.H), "Help", false),
-        new(RawControl.Key, K(KeyboardKey.F1), "Help", false),
+        // Menus: arrows and the D-pad move the focus, Tab steps through the widgets.
+        new(RawControl.Key, K(KeyboardKey.Up), "UiUp", false),
+        new(RawControl.Key, K(KeyboardKey.Down), "UiDown", false),
+        new(RawControl.Key, K(KeyboardKey.Left), "UiLeft", false),
+        new(RawControl.Key, K(KeyboardKey.Right), "UiRight", false),
+        new(RawControl.Key, K(KeyboardKey.Tab), "Tab", false),
         new(RawControl.Key, K(KeyboardKey.LeftShift), "Shift", false),
         new(RawControl.Key, K(KeyboardKey.RightShift), "Shift", false),
-        new(RawControl.Key, K(KeyboardKey.P), "Pause", false),
-        new(RawControl.Key, K(KeyboardKey.R), "Retry", false),
-        new(RawControl.Key, K(KeyboardKey.N), "Next", false),
-        new(RawControl.Key, K(KeyboardKey.M), "Mute", false),
-        new(RawControl.Key, K(KeyboardKey.Tab), "Tab", false),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceUp), "UiUp", false),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceDown), "UiDown", false),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceLeft), "UiLeft", false),
+        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceRight), "UiRight", false),
+        new(RawControl.GamepadButton, B(GamepadButton.RightTrigger1), "Shift", false),
 
         // Mouse movement with the right button held looks around (screen y grows downwards, "Mouse Y" grows upwards).
         new(RawControl.MouseMotion, 0, "Mouse X", true, MouseUnitsPerPixel),
         new(RawControl.MouseMotion, 1, "Mouse Y", true, -MouseUnitsPerPixel),
 
-        // First gamepad: left stick and D-pad steer, right stick looks, triggers set the throttle.
+        // First gamepad: left stick steers, right stick looks, triggers set the throttle.
         new(RawControl.GamepadStick, A(GamepadAxis.LeftX), "Horizontal", true, 1f),
         new(RawControl.GamepadStick, A(GamepadAxis.LeftY), "Vertical", true, -1f),
         new(RawControl.GamepadStick, A(GamepadAxis.RightX), "Mouse X", true, 1f),
         new(RawControl.GamepadStick, A(GamepadAxis.RightY), "Mouse Y", true, -1f),
         new(RawControl.GamepadTrigger, A(GamepadAxis.RightTrigger), "Throttle", true, 1f),
         new(RawControl.GamepadTrigger, A(GamepadAxis.LeftTrigger), "Throttle", true, -1f),
-        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceLeft), "Horizontal", true, -1f),
-        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceRight), "Horizontal", true, 1f),
-        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceUp), "Vertical", true, 1f),
-        new(RawControl.GamepadButton, B(GamepadButton.LeftFaceDown), "Vertical", true, -1f),
-        new(RawControl.GamepadButton, B(GamepadButton.RightFaceDown), "Space", false),   // A
-        new(RawControl.GamepadButton, B(GamepadButton.RightFaceDown), "Submit", false),
-        new(RawControl.GamepadButton, B(GamepadButton.RightFaceRight), "Escape", false), // B
-        new(RawControl.GamepadButton, B(GamepadButton.MiddleRight), "Escape", false),    // Start
-        new(RawControl.GamepadButton, B(GamepadButton.RightFaceLeft), "Brake", false),   // X
-        new(RawControl.GamepadButton, B(GamepadButton.RightFaceUp), "Help", false),      // Y
-        new(RawControl.GamepadButton, B(GamepadButton.MiddleLeft), "Help", false),       // Back
-        new(RawControl.GamepadButton, B(GamepadButton.RightTrigger1), "Shift", false),
     ];
 
     private const int Sources = 5;
 
-    // Targets and the rows' indices into them, worked out once.
+    // Every name a row can feed (the fixed rows' and every action's), worked out once: bindings change codes, not names.
     private static readonly string[] AxisNames;
     private static readonly string[] KeyNames;
-    private static readonly int[] RowTarget;
 
     static InputMapper()
     {
         var axes = new List<string>();
         var keys = new List<string>();
-        RowTarget = new int[Table.Length];
-        for (int i = 0; i < Table.Length; i++)
+        void Add(string name, bool isAxis)
         {
-            var list = Table[i].IsAxis ? axes : keys;
-            int at = list.IndexOf(Table[i].Target);
-            if (at < 0) { at = list.Count; list.Add(Table[i].Target); }
-            RowTarget[i] = at;
+            var list = isAxis ? axes : keys;
+            if (!list.Contains(name)) list.Add(name);
         }
+        foreach (var row in Table) Add(row.Target, row.IsAxis);
+        foreach (var action in InputBindings.DefaultActions())
+            foreach (var t in action.Targets) Add(t.Name, t.IsAxis);
         AxisNames = axes.ToArray();
         KeyNames = keys.ToArray();
+    }
+
+    private InputMapRow[] _rows = Table;
+    private int[] _rowTarget = TargetsOf(Table);
+    private InputBindings? _builtFrom;
+    private int _builtVersion = -1;
+
+    /// <summary>The rows in use now: the fixed table and the bindings' rows as of the last <see cref="Apply"/>.</summary>
+    public IReadOnlyList<InputMapRow> Rows => _rows;
+
+    private static int[] TargetsOf(InputMapRow[] rows)
+    {
+        var at = new int[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            at[i] = Array.IndexOf(rows[i].IsAxis ? AxisNames : KeyNames, rows[i].Target);
+            if (at[i] < 0) throw new InvalidOperationException($"the input row for '{rows[i].Target}' feeds no known name");
+        }
+        return at;
+    }
+
+    /// <summary>The table for a set of bindings: the fixed rows, then one row per key or button of each action's targets.</summary>
+    public static InputMapRow[] BuildRows(InputBindings bindings)
+    {
+        var rows = new List<InputMapRow>(Table);
+        for (int i = 0; i < bindings.Actions.Count; i++)
+        {
+            var action = bindings.Actions[i];
+            foreach (var t in action.Targets)
+            {
+                foreach (int k in bindings.KeysAt(i)) rows.Add(new InputMapRow(RawControl.Key, k, t.Name, t.IsAxis, t.Value));
+                foreach (int b in bindings.ButtonsAt(i)) rows.Add(new InputMapRow(RawControl.GamepadButton, b, t.Name, t.IsAxis, t.Value));
+            }
+        }
+        return rows.ToArray();
+    }
+
+    private void Rebuild(InputBindings bindings)
+    {
+        if (ReferenceEquals(bindings, _builtFrom) && bindings.Version == _builtVersion) return;
+        var rows = BuildRows(bindings);
+        _rowTarget = TargetsOf(rows);
+        _rows = rows;
+        _builtFrom = bindings;
+        _builtVersion = bindings.Version;
     }
 
     private readonly float[] _digital = new float[AxisNames.Length * Sources];
@@ -191,6 +214,8 @@ public sealed class InputMapper
     /// <summary>Feeds the registry from the snapshot: every mapped axis and key of every device, and the pointer.</summary>
     public void Apply(RawInputState s, InputRegistry input)
     {
+        Rebuild(input.Bindings);
+        var table = _rows;
         Array.Clear(_digital);
         Array.Clear(_analog);
         Array.Clear(_held);
@@ -198,14 +223,14 @@ public sealed class InputMapper
         Array.Clear(_fedKey);
         PrepareGamepad(s);
 
-        for (int i = 0; i < Table.Length; i++)
+        for (int i = 0; i < table.Length; i++)
         {
-            var row = Table[i];
+            var row = table[i];
             int src = (int)row.Source;
             if (row.Source == InputSource.Gamepad && !s.GamepadPresent) continue;
             if (row.IsAxis)
             {
-                int at = RowTarget[i] * Sources + src;
+                int at = _rowTarget[i] * Sources + src;
                 _fed[at] = true;
                 switch (row.Control)
                 {
@@ -220,7 +245,7 @@ public sealed class InputMapper
             }
             else
             {
-                int at = RowTarget[i] * Sources + src;
+                int at = _rowTarget[i] * Sources + src;
                 _fedKey[at] = true;
                 bool on = row.Control switch
                 {
@@ -300,6 +325,48 @@ public sealed class InputMapper
 }
 
 /// <summary>
+/// The keys pressed since the last frame, read from the window library's queue of key presses. A key pressed
+/// and released between two frames is never seen held, so asking whether a key is down (or went down) misses
+/// such a short tap; the queue keeps every press of the frame. The host collects the queue once at the start
+/// of every frame, and a tapped key then counts as held for that one frame: one tap, one press.
+/// </summary>
+public sealed class KeyTaps
+{
+    private readonly bool[] _pressed = new bool[RawInputState.KeyCount];
+    private readonly List<int> _marked = new();
+
+    /// <summary>The taps of the window's keyboard, collected by the window host.</summary>
+    public static KeyTaps Window { get; } = new();
+
+    /// <summary>Forgets the last frame's presses and takes the new ones from <paramref name="next"/> until it gives 0.</summary>
+    public void Collect(Func<int> next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        for (int i = 0; i < _marked.Count; i++) _pressed[_marked[i]] = false;
+        _marked.Clear();
+        // The queue holds at most a few keys a frame; the bound only guards against a source that never ends.
+        for (int n = 0; n < RawInputState.KeyCount; n++)
+        {
+            int key = next();
+            if (key <= 0) break;
+            if (key >= RawInputState.KeyCount || _pressed[key]) continue;
+            _pressed[key] = true;
+            _marked.Add(key);
+        }
+    }
+
+    /// <summary>Whether the key was pressed since the last frame (held on, or tapped and already released).</summary>
+    public bool WasPressed(int key) => key > 0 && key < RawInputState.KeyCount && _pressed[key];
+
+    /// <summary>Marks every key pressed since the last frame as held in <paramref name="state"/>.</summary>
+    public void MarkHeld(RawInputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        for (int i = 0; i < _marked.Count; i++) state.Keys[_marked[i]] = true;
+    }
+}
+
+/// <summary>
 /// Keyboard, mouse, touch and the first gamepad through raylib: reads the devices into a
 /// <see cref="RawInputState"/> each frame and lets the <see cref="InputMapper"/> feed the registry.
 /// Needs the window (raylib polls its events in the host's frame).
@@ -313,20 +380,31 @@ public sealed class RaylibInputDevice : IInputDevice
 
     public RawInputState State => _state;
 
+    // Every key a binding may use and every key of the fixed rows: a rebound key is read without a new list.
     private static int[] CollectKeys()
     {
         var keys = new List<int>();
         foreach (var row in InputMapper.Table)
             if (row.Control == RawControl.Key && !keys.Contains(row.Code)) keys.Add(row.Code);
+        for (int code = 1; code < RawInputState.KeyCount; code++)
+            if (KeyCodes.IsValid(code) && !keys.Contains(code)) keys.Add(code);
         return keys.ToArray();
     }
 
     public void Poll(InputRegistry input, EngineTime time)
     {
         var s = _state;
-        for (int i = 0; i < MappedKeys.Length; i++) s.Keys[MappedKeys[i]] = IsKeyDown((KeyboardKey)MappedKeys[i]);
+        for (int i = 0; i < MappedKeys.Length; i++)
+        {
+            int code = MappedKeys[i];
+            bool down = IsKeyDown((KeyboardKey)code);
+            if (down && !s.Keys[code]) input.ReportPressed(false, code);
+            s.Keys[code] = down;
+        }
         s.Keys[(int)KeyboardKey.LeftAlt] = IsKeyDown(KeyboardKey.LeftAlt);
         s.Keys[(int)KeyboardKey.RightAlt] = IsKeyDown(KeyboardKey.RightAlt);
+        // A tap shorter than a frame is released again already: it still counts as held this one frame.
+        KeyTaps.Window.MarkHeld(s);
 
         s.MousePosition = GetMousePosition();
         s.MouseDelta = GetMouseDelta();
@@ -340,7 +418,11 @@ public sealed class RaylibInputDevice : IInputDevice
         if (s.GamepadPresent)
         {
             for (int b = 1; b < RawInputState.GamepadButtonCount && b <= (int)GamepadButton.RightThumb; b++)
-                s.GamepadButtons[b] = IsGamepadButtonDown(0, (GamepadButton)b);
+            {
+                bool down = IsGamepadButtonDown(0, (GamepadButton)b);
+                if (down && !s.GamepadButtons[b]) input.ReportPressed(true, b);
+                s.GamepadButtons[b] = down;
+            }
             int axes = Math.Min(RawInputState.GamepadAxisCount, GetGamepadAxisCount(0));
             for (int a = 0; a < axes; a++) s.GamepadAxes[a] = GetGamepadAxisMovement(0, (GamepadAxis)a);
         }
@@ -351,6 +433,7 @@ public sealed class RaylibInputDevice : IInputDevice
             input.ClearSource(InputSource.Gamepad);
         }
         _hadGamepad = s.GamepadPresent;
+        input.GamepadConnected = s.GamepadPresent;
         _mapper.Apply(s, input);
     }
 }

@@ -17,8 +17,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly SceneProgram _plain;
+    private readonly SceneProgram _vertexLit;
     private readonly SceneProgram? _shadowed;
-    private readonly ShadowMap? _shadows;
+    private ShadowMap? _shadows;
+    private bool _shadowsRefused;
     private readonly Shader _sky;
     private readonly Shader _particles;
     private Material _particleMaterial;
@@ -34,12 +36,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         _plain = new SceneProgram(shadows: false);
+        _vertexLit = new SceneProgram(shadows: false, vertexLight: true);
         _sky = RL.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _particles = RL.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.ParticleFragment);
         if (!SceneProgram.Compiled(_sky) || !SceneProgram.Compiled(_particles) || !SceneProgram.BindInstances(_particles))
         {
             UnloadShaders();
             _plain.Dispose();
+            _vertexLit.Dispose();
             throw new InvalidOperationException("the sky or particle shader did not compile (the game needs OpenGL 3.3)");
         }
 
@@ -61,17 +65,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         try
         {
-            _shadows = new ShadowMap();
             _shadowed = new SceneProgram(shadows: true);
+        }
+        catch (InvalidOperationException e)
+        {
+            _shadowed = null;
+            _shadowsRefused = true;
+            Log.Error($"drawing without shadows: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The shadow map of the size the quality asks for, made (or remade) when that size changes; none when the
+    /// quality draws no map or the driver refused one.
+    /// </summary>
+    private ShadowMap? ShadowMapFor(int size)
+    {
+        if (size <= 0 || _shadowed is null || _shadowsRefused) return null;
+        if (_shadows is { } current && current.Resolution == size) return current;
+        _shadows?.Dispose();
+        _shadows = null;
+        try
+        {
+            _shadows = new ShadowMap(size);
             _shadowed.UseShadowMap(_shadows.Texture);
         }
         catch (InvalidOperationException e)
         {
-            _shadows?.Dispose();
-            _shadows = null;
-            _shadowed = null;
+            _shadowsRefused = true;
             Log.Error($"drawing without shadows: {e.Message}");
         }
+        return _shadows;
     }
 
     /// <summary>Whether the UI is painted over the 3D picture.</summary>
@@ -86,11 +110,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Instances drawn into the shadow map in the last frame (0 without shadows).</summary>
     public int ShadowCasters { get; private set; }
 
-    /// <summary>Whether sun shadows can be drawn here (the driver gave a depth texture).</summary>
-    public bool ShadowsAvailable => _shadows is not null;
+    /// <summary>Whether sun shadows can be drawn here (the shadowed shader compiled and no depth texture was refused).</summary>
+    public bool ShadowsAvailable => _shadowed is not null && !_shadowsRefused;
+
+    /// <summary>Triangles of the last frame's 3D pass (the shadow map's not counted).</summary>
+    public long Triangles { get; private set; }
+
+    /// <summary>Triangles drawn into the shadow map in the last frame.</summary>
+    public long ShadowTriangles { get; private set; }
 
     /// <summary>The batches of the last frame.</summary>
     public RenderQueue Queue => _queue;
+
+    /// <summary>The last frame's camera: view and projection (System.Numerics convention), place, turn and view angle.</summary>
+    internal Matrix4x4 LastView, LastProjection;
+    internal Vector3 LastCameraPosition;
+    internal Quaternion LastCameraRotation;
+    internal float LastFieldOfView;
+    /// <summary>Whether the last frame lit its surfaces once per corner (the lowest quality without a shadow map).</summary>
+    internal bool LastVertexLit;
+    /// <summary>Whether the last frame drew the 3D world (it had a camera).</summary>
+    internal bool LastDrew3D;
+
+    internal GpuMeshes Meshes => _meshes;
+
+    /// <summary>Time the last frame spent handing the 3D picture (shadow map included) and the UI to the graphics library, in milliseconds.</summary>
+    public double LastWorldMilliseconds { get; private set; }
+    public double LastUiMilliseconds { get; private set; }
 
     public void Render(GameEngine engine)
     {
@@ -101,12 +147,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawCalls = 0;
         InstancesDrawn = 0;
         ShadowCasters = 0;
+        Triangles = 0;
+        ShadowTriangles = 0;
 
         var camera = engine.Rendering.CurrentCamera;
+        LastDrew3D = camera is not null;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
         else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
-
+        long between = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi) UiPainter.Draw(engine);
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastWorldMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, between).TotalMilliseconds;
+        LastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(between, end).TotalMilliseconds;
     }
 
     private void Draw3D(RenderWorld world, Rendering.Camera camera, int width, int height)
@@ -116,16 +169,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var rotation = camera.Transform.Rotation;
         float aspect = width / (float)height;
         var view = RenderMath.ViewMatrix(position, rotation);
-        var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
-        _queue.Build(world, position, rotation, view * projection);
+        var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, FarPlane(camera, settings));
+        float tanHalf = float.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * float.Pi / 360f);
+        _queue.Build(world, position, rotation, view * projection, height / (2f * tanHalf));
+        LastView = view;
+        LastProjection = projection;
+        LastCameraPosition = position;
+        LastCameraRotation = rotation;
+        LastFieldOfView = camera.FieldOfView;
 
-        var program = _plain;
-        if (settings.Shadows && _shadows is not null && _shadowed is not null)
+        var program = world.Quality.PerPixelLight ? _plain : _vertexLit;
+        LastVertexLit = program == _vertexLit;
+        var shadows = settings.Shadows ? ShadowMapFor(world.Quality.ShadowMapSize) : null;
+        if (shadows is not null && _shadowed is not null)
         {
-            _shadows.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
-            ShadowCasters = _shadows.Casters;
+            shadows.Draw(world, _meshes, position, rotation, camera.FieldOfView, aspect);
+            ShadowCasters = shadows.Casters;
+            ShadowTriangles = shadows.Triangles;
             program = _shadowed;
-            program.SetShadows(_shadows.ViewProjection, ShadowMap.Resolution, _shadows.TexelSize, _shadows.DepthRange);
+            program.SetShadows(shadows.ViewProjection, shadows.Resolution, shadows.TexelSize, shadows.DepthRange);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -168,6 +230,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
     }
 
+    /// <summary>
+    /// The camera's far plane, brought in to where the fog has swallowed everything (a little beyond, so the
+    /// last fogged things fade instead of being cut): nothing past it can be seen, so nothing past it is drawn.
+    /// </summary>
+    internal static float FarPlane(Rendering.Camera camera, RenderSettings settings)
+    {
+        float far = camera.FarPlane;
+        if (settings.FogEnd > settings.FogStart && settings.FogEnd > 0f) far = float.Min(far, settings.FogEnd * 1.02f);
+        return float.Max(far, camera.NearPlane + 0.01f);
+    }
+
     private unsafe void DrawBatch(SceneProgram program, InstanceBatch batch)
     {
         if (batch.Count == 0 || !_meshes.TryGet(batch.Mesh, out var mesh)) return;
@@ -176,6 +249,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             RL.DrawMeshInstanced(mesh, program.Material, instances, batch.Count);
         DrawCalls++;
         InstancesDrawn += batch.Count;
+        Triangles += (long)batch.Count * (batch.Mesh.Indices.Length / 3);
     }
 
     private unsafe void DrawParticles(InstanceBatch batch)
@@ -230,6 +304,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shadows?.Dispose();
         _shadowed?.Dispose();
         _plain.Dispose();
+        _vertexLit.Dispose();
         _meshes.Dispose();
         // The particle material's shader is unloaded apart: the material frees only its maps.
         SceneProgram.FreeMaterial(ref _particleMaterial);

@@ -18,11 +18,16 @@ internal sealed class SceneProgram : IDisposable
     private Material _material;
 
     /// <exception cref="InvalidOperationException">The shader did not compile or lost its instance attribute.</exception>
-    public unsafe SceneProgram(bool shadows)
+    public unsafe SceneProgram(bool shadows, bool vertexLight = false)
     {
         Shadowed = shadows;
         string vs = shadows ? ShaderSources.WithShadows(ShaderSources.SceneVertex) : ShaderSources.SceneVertex;
         string fs = shadows ? ShaderSources.WithShadows(ShaderSources.SceneFragment) : ShaderSources.SceneFragment;
+        if (vertexLight && !shadows)
+        {
+            vs = ShaderSources.WithVertexLight(vs);
+            fs = ShaderSources.WithVertexLight(fs);
+        }
         Shader = RL.LoadShaderFromMemory(vs, fs);
         if (!Compiled(Shader)) throw new InvalidOperationException("the scene shader did not compile (the game needs OpenGL 3.3)");
         if (!BindInstances(Shader))

@@ -27,6 +27,13 @@ internal static class ShaderSources
         uniform float shadowNormalOffset;
         out vec3 fragShadow;
         #endif
+        #ifdef VERTEX_LIGHT
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        out vec3 fragLight;
+        #endif
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -45,6 +52,15 @@ internal static class ShaderSources
             fragWorld = world.xyz;
             fragColor = vec4(tint.rgb * tint.rgb, tint.a);
             fragLocal = vertexPosition.xy;
+            #ifdef VERTEX_LIGHT
+            // The same sun, sky and wrap light as the fragment shader's, once per corner: flat faces come out
+            // the same, round ones a little smoother; no highlight.
+            vec3 vn = normalize(fragNormal);
+            float facing = dot(vn, -sunDirection);
+            float up = vn.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * (0.55 + 0.45 * up) + skyColor * (0.12 * up);
+            fragLight = ambient + sunColor * (max(facing, 0.0) + (facing * 0.5 + 0.5) * 0.08);
+            #endif
             #ifdef SHADOWS
             // Where the point lies in the sun's shadow map, pushed out along its normal against self-shadowing.
             vec3 n = normalize(fragNormal);
@@ -59,6 +75,12 @@ internal static class ShaderSources
     public static string WithShadows(string source) => source.Insert(source.IndexOf('\n') + 1, "#define SHADOWS 1\n");
 
     /// <summary>
+    /// The same shader lit once per corner instead of once per pixel (no highlight, no shadow map): what the
+    /// lowest quality draws with, since a software rasteriser pays for every instruction of every pixel.
+    /// </summary>
+    public static string WithVertexLight(string source) => source.Insert(source.IndexOf('\n') + 1, "#define VERTEX_LIGHT 1\n");
+
+    /// <summary>
     /// Lit and emissive surfaces. No discard and no depth writes of its own, so the rasteriser can reject
     /// hidden fragments before shading them. Light uniforms are linear; fog is in linear light too.
     /// </summary>
@@ -67,6 +89,9 @@ internal static class ShaderSources
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef VERTEX_LIGHT
+        in vec3 fragLight;
+        #endif
         #ifdef SHADOWS
         in vec3 fragShadow;
         uniform sampler2D shadowMap;
@@ -114,6 +139,9 @@ internal static class ShaderSources
             float d = length(toCamera);
             vec3 color;
             float fogScale = 1.0;
+            #ifdef VERTEX_LIGHT
+            if (materialKind == 0) color = albedo * fragLight;
+            #else
             if (materialKind == 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -132,6 +160,7 @@ internal static class ShaderSources
                 float spec = h32 * h16 * 0.12 * step(0.0, facing) * sun;
                 color = albedo * (ambient + sunColor * (direct + wrap)) + sunColor * spec;
             }
+            #endif
             else
             {
                 color = albedo;

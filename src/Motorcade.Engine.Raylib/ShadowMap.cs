@@ -12,9 +12,11 @@ namespace Motorcade.Engine.Raylib;
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>Texels along each side of the map.</summary>
-    public const int Resolution = 1024;
+    public int Resolution { get; }
     /// <summary>How far beyond the shadowed sphere, towards the sun, casters are still drawn (tall buildings).</summary>
     private const float CasterReach = 80f;
+
+    private const int CullBack = 1;
 
     private readonly uint _framebuffer;
     private readonly uint _depth;
@@ -23,8 +25,9 @@ internal sealed class ShadowMap : IDisposable
     private readonly RenderQueue _casters = new();
 
     /// <exception cref="InvalidOperationException">The driver offers no depth texture to draw into.</exception>
-    public ShadowMap()
+    public ShadowMap(int resolution)
     {
+        Resolution = Math.Clamp(resolution, 64, 8192);
         _framebuffer = Rlgl.LoadFramebuffer();
         if (_framebuffer == 0) throw new InvalidOperationException("no framebuffer for the shadow map");
         Rlgl.EnableFramebuffer(_framebuffer);
@@ -65,6 +68,9 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Instances drawn into the map in the last pass.</summary>
     public int Casters { get; private set; }
 
+    /// <summary>Triangles drawn into the map in the last pass.</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>Draws the casters near the camera into the map; call outside the main 3D pass.</summary>
     public unsafe void Draw(RenderWorld world, GpuMeshes meshes, Vector3 cameraPosition, Quaternion cameraRotation, float fieldOfView, float aspect)
     {
@@ -77,6 +83,7 @@ internal sealed class ShadowMap : IDisposable
         _casters.BuildShadowCasters(world, vp, s.SunDirection, center, radius);
         DrawCalls = 0;
         Casters = 0;
+        Triangles = 0;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
@@ -90,8 +97,11 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both faces: single-sided planes and open meshes must cast too; the bias keeps surfaces off themselves.
-        Rlgl.DisableBackfaceCulling();
+        // PERF: one side only, the side facing away from the sun (planes cast nothing, see the caster list):
+        // half the triangles rasterised, and a lit surface is never compared against its own depth. The sun's
+        // box keeps the world's handedness, so its back faces are what OpenGL calls front.
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
         var batches = _casters.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -101,8 +111,9 @@ internal sealed class ShadowMap : IDisposable
                 RL.DrawMeshInstanced(mesh, _material, instances, batch.Count);
             DrawCalls++;
             Casters += batch.Count;
+            Triangles += (long)batch.Count * (batch.Mesh.Indices.Length / 3);
         }
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);

@@ -39,24 +39,86 @@ public static class UiPainter
         var list = ui.DrawList;
         bool clipped = false;
         PixelRect clip = default;
+        var screen = new PixelRect(0f, 0f, GetRenderWidth(), GetRenderHeight());
+        Painted = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var it = list[i];
+            // PERF: what the clip (or the screen) hides is not painted: a long scroll list paints only its visible part.
+            if (it.Widget is not (UiImage or UiText or UiSlider)) continue;
+            var bounds = PaintBounds(it.Widget, it.Rect);
+            if (!Shows(bounds, it.Clipped, it.Clip, screen)) continue;
             if (it.Clipped != clipped || (clipped && it.Clip != clip))
             {
                 clipped = it.Clipped;
                 clip = it.Clip;
                 if (clipped) SetScissor(clip); else ClearScissor();
             }
-            if (clipped && (clip.Width <= 0f || clip.Height <= 0f)) continue;
             switch (it.Widget)
             {
-                case UiImage image: DrawImage(image, it.Rect); break;
-                case UiText text: DrawText(text, it.Rect, fonts); break;
-                case UiSlider slider: DrawSlider(slider, it.Rect); break;
+                case UiImage image: DrawImage(image, it.Rect); Painted++; break;
+                case UiText text: DrawText(text, it.Rect, fonts); Painted++; break;
+                case UiSlider slider: DrawSlider(slider, it.Rect); Painted++; break;
             }
         }
         ClearScissor();
+        DrawFocus(ui);
+    }
+
+    /// <summary>A pulsing ring around the widget with the keyboard focus, drawn over everything.</summary>
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.FocusVisible || ui.Focused is not { IsActiveAndEnabled: true } w || w.Rect is null) return;
+        var r = w.Rect.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float s = w.Rect.ScreenScale;
+        float grow = 6f * s;
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
+        float roundness = float.Min(1f, float.Min(ring.Height, ring.Width) > 0 ? 0.5f : 0f);
+        float pulse = 0.75f + 0.25f * float.Sin((float)GetTime() * 6f);
+        DrawRectangleRoundedLinesEx(ring, roundness, 12, 4f * s, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse)));
+        var outer = new Rectangle(ring.X - 3f * s, ring.Y - 3f * s, ring.Width + 6f * s, ring.Height + 6f * s);
+        DrawRectangleRoundedLinesEx(outer, roundness, 12, 2.5f * s, new Color((byte)255, (byte)190, (byte)40, (byte)230));
+    }
+
+    /// <summary>Images, texts and sliders painted by the last <see cref="Draw"/> (those the clip or the screen hid not counted).</summary>
+    public static int Painted { get; private set; }
+
+    /// <summary>
+    /// Whether anything of a widget painting within <paramref name="bounds"/> can show: it must overlap the
+    /// screen and, when clipped, its clip (an empty clip shows nothing).
+    /// </summary>
+    internal static bool Shows(PixelRect bounds, bool clipped, PixelRect clip, PixelRect screen)
+    {
+        if (!Overlap(bounds, screen)) return false;
+        return !clipped || (clip.Width > 0f && clip.Height > 0f && Overlap(bounds, clip));
+    }
+
+    private static bool Overlap(PixelRect a, PixelRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>
+    /// Where a widget may paint: an image within its rectangle; a slider's round handle up to half its
+    /// thickness beyond its ends; a text's letters may run past its box (no wrap, wide words), so its box is
+    /// widened by the laid-out width and height and the drop shadow.
+    /// </summary>
+    internal static PixelRect PaintBounds(UiWidget widget, UiRect rect)
+    {
+        var r = rect.ScreenRect;
+        switch (widget)
+        {
+            case UiSlider:
+                float m = float.Max(r.Width, r.Height) * 0.5f + 2f;
+                return new PixelRect(r.X - m, r.Y - m, r.Width + 2f * m, r.Height + 2f * m);
+            case UiText text when text.CachedLayout is { } layout:
+                float w = layout.Width + 4f, h = layout.Height + 4f + float.Max(1f, 2f * rect.ScreenScale);
+                return new PixelRect(r.X - w, r.Y - h, r.Width + 2f * w, r.Height + 2f * h);
+            case UiText:
+                // Not laid out yet: painted this once, which lays it out.
+                return new PixelRect(-1e9f, -1e9f, 2e9f, 2e9f);
+            default:
+                return r;
+        }
     }
 
     /// <summary>Releases the fonts (the window must still be open); the next draw loads them again.</summary>
@@ -344,6 +406,8 @@ public static class UiIcons
         if (color.A == 0) return;
         _c = r.Center;
         _h = float.Min(r.Width, r.Height) * 0.36f;
+        // The limousine is long and low: it takes the width of a wide picture rather than its square.
+        if (name == "limo") _h = float.Min(r.Width / 2.9f, r.Height * 0.42f);
         if (_h <= 0.5f) return;
         var col = UiPainter.ToColor(color);
         var dark = UiPainter.ToColor(new Rgba((byte)(color.R * 0.45f), (byte)(color.G * 0.45f), (byte)(color.B * 0.45f), color.A));

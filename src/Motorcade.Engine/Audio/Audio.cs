@@ -10,7 +10,27 @@ public sealed class AudioSettings
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
     }
     public bool Paused { get; set; }
+
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>The player's master volume (0..1), over the global volume and the channels.</summary>
+    public float Master { get => _master; set => _master = Clamp01(value, _master); }
+    /// <summary>The player's volume of music sources (0..1).</summary>
+    public float MusicChannel { get => _music; set => _music = Clamp01(value, _music); }
+    /// <summary>The player's volume of every other source (0..1).</summary>
+    public float EffectsChannel { get => _effects; set => _effects = Clamp01(value, _effects); }
+    /// <summary>Silences everything while set (the window lost the focus and the player asked for that).</summary>
+    public bool FocusMuted { get; set; }
+
+    /// <summary>What a source of the channel is multiplied by besides its own volume and the global volume.</summary>
+    public float ChannelFactor(AudioChannel channel) =>
+        FocusMuted ? 0f : _master * (channel == AudioChannel.Music ? _music : _effects);
+
+    private static float Clamp01(float value, float keep) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : keep;
 }
+
+/// <summary>Which of the player's volumes governs a source.</summary>
+public enum AudioChannel { Effects = 0, Music = 1 }
 
 /// <summary>A sound held as mono samples in −1..1; the game's sounds are synthesised into these at start-up.</summary>
 public sealed class AudioClip

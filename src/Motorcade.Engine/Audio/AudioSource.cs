@@ -13,6 +13,8 @@ public sealed class AudioSource : Behaviour
     public float Pitch = 1f;
     public bool Loop;
     public bool Mute;
+    /// <summary>The player's volume that governs this source (music or effects).</summary>
+    public AudioChannel Channel = AudioChannel.Effects;
     /// <summary>Start playing when the source is enabled.</summary>
     public bool PlayOnEnable;
 
@@ -154,7 +156,8 @@ public sealed class AudioWorld : IDisposable
     private void Apply(Voice v)
     {
         var s = v.Owner;
-        float volume = _engine.Audio.Volume * v.VolumeScale * (s is null ? 1f : (s.Mute ? 0f : s.Volume));
+        float volume = _engine.Audio.Volume * v.VolumeScale * (s is null ? 1f : (s.Mute ? 0f : s.Volume))
+                       * _engine.Audio.ChannelFactor(s?.Channel ?? AudioChannel.Effects);
         // A volume that is not a number is silence (and is not sent to the device again every frame).
         volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
         float pitch = PitchOf(v);

@@ -66,6 +66,11 @@ public sealed class GameEngine : IDisposable
     public ICurrencyStore Currency { get; }
     /// <summary>The app's persistent data folder.</summary>
     public string DataFolder { get; }
+    /// <summary>
+    /// The data folder cannot be written this run (said once at start): the stores keep their values in memory,
+    /// and nothing tries to write files there.
+    /// </summary>
+    public bool DataFolderReadOnly { get; init; }
     public SequenceRunner Sequences { get; }
     public DelayedCallQueue DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
@@ -75,6 +80,8 @@ public sealed class GameEngine : IDisposable
     public List<IInputDevice> InputDevices { get; } = new();
     /// <summary>Services of the desktop around the game: browser, quitting, screen sleep.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatformServices();
+    /// <summary>The window: mode, size, place, vertical sync, frame-rate cap and focus (the window host sets its own).</summary>
+    public IDisplay Display { get; set; } = new HeadlessDisplay();
 
     public Scene ActiveScene => _active;
     public Scene KeepAliveScene => _keepAlive;

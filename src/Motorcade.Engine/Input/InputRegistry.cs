@@ -15,7 +15,12 @@ public sealed class InputRegistry
 {
     private const int Sources = 5;
 
-    private sealed class AxisState { public readonly float[] Values = new float[Sources]; }
+    private sealed class AxisState
+    {
+        public readonly float[] Values = new float[Sources];
+        public float Scale = 1f;
+        public bool Clamp;
+    }
 
     private sealed class KeyState
     {
@@ -38,11 +43,30 @@ public sealed class InputRegistry
     public InputRegistry()
     {
         foreach (var a in new[] { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Throttle" }) DeclareAxis(a);
-        foreach (var k in new[] { "Space", "Escape", "Submit", "Brake", "Help" }) DeclareKey(k);
+        foreach (var k in new[] { "Space", "Escape", "Submit", "Brake", "Help", "UiUp", "UiDown", "UiLeft", "UiRight", "Tab", "Shift" }) DeclareKey(k);
     }
 
     /// <summary>The pointer (mouse or first touch) in window pixels, for the UI.</summary>
     public PointerState Pointer;
+
+    /// <summary>The player's keys and gamepad buttons for each action; the devices feed the registry through them.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The key code (<see cref="KeyCodes"/>) that went down first this frame, or 0; for rebinding.</summary>
+    public int PressedKeyCode { get; private set; }
+
+    /// <summary>The gamepad button (<see cref="PadButtons"/>) that went down first this frame, or 0; for rebinding.</summary>
+    public int PressedButtonCode { get; private set; }
+
+    /// <summary>Whether a gamepad is connected (a device says so each frame).</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>A device reports a key or gamepad button that went down this frame (the first of each kind is kept).</summary>
+    public void ReportPressed(bool isButton, int code)
+    {
+        if (isButton) { if (PressedButtonCode == 0) PressedButtonCode = code; }
+        else if (PressedKeyCode == 0) PressedKeyCode = code;
+    }
 
     public void DeclareAxis(string name) { if (!_axes.ContainsKey(name)) _axes[name] = new AxisState(); }
 
@@ -61,8 +85,25 @@ public sealed class InputRegistry
         float best = 0f;
         for (int i = 0; i < Sources; i++)
             if (float.Abs(a.Values[i]) > float.Abs(best)) best = a.Values[i];
-        return best;
+        best *= a.Scale;
+        return a.Clamp ? Math.Clamp(best, -1f, 1f) : best;
     }
+
+    /// <summary>
+    /// The player's sensitivity on an axis: every reading is multiplied by <paramref name="scale"/> (negative
+    /// inverts it); with <paramref name="clamp"/> the result stays within −1..1 (steering cannot pass full lock).
+    /// A scale that is not a number leaves the axis as it was.
+    /// </summary>
+    public void SetAxisScale(string name, float scale, bool clamp)
+    {
+        if (!float.IsFinite(scale)) return;
+        if (!_axes.TryGetValue(name, out var a)) { DeclareAxis(name); a = _axes[name]; }
+        a.Scale = scale;
+        a.Clamp = clamp;
+    }
+
+    /// <summary>The scale set by <see cref="SetAxisScale"/> (1 by default).</summary>
+    public float AxisScale(string name) => _axes.TryGetValue(name, out var a) ? a.Scale : 1f;
 
     public void SetAxis(string name, InputSource source, float value)
     {
@@ -89,6 +130,8 @@ public sealed class InputRegistry
 
     internal void BeginFrame()
     {
+        PressedKeyCode = 0;
+        PressedButtonCode = 0;
         Pointer.BeginFrame();
     }
 

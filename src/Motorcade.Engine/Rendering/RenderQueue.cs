@@ -87,10 +87,22 @@ public sealed class RenderQueue
     /// <summary>Renderers left out of this frame because they were outside the view.</summary>
     public int CulledCount { get; private set; }
 
-    /// <summary>Fills the batches for a camera at that place looking through <paramref name="viewProjection"/>.</summary>
-    public void Build(RenderWorld world, Vector3 cameraPosition, Quaternion cameraRotation, in Matrix4x4 viewProjection)
+    /// <summary>
+    /// Fills the batches for a camera at that place looking through <paramref name="viewProjection"/>, with the
+    /// world's quality: round shapes in its detail (coarse beyond its distance), things smaller on screen than
+    /// its smallest size left out (<paramref name="pixelsPerRadian"/> is the screen's height in pixels over the
+    /// tangent of half the vertical view; 0 keeps everything), and blob shadows when it asks for them.
+    /// </summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition, Quaternion cameraRotation, in Matrix4x4 viewProjection, float pixelsPerRadian = 0f)
     {
+        var q = world.Quality;
+        _detail = q.Detail;
+        _coarseBeyondSquared = q.CoarseBeyond * q.CoarseBeyond;
+        // A sphere of radius r at distance d covers about 2 r / d × pixelsPerRadian / 2 pixels across.
+        _smallestRatio = pixelsPerRadian > 0f && q.SmallestPixels > 0f ? q.SmallestPixels / pixelsPerRadian : 0f;
+        _moversOnly = false;
         Collect(world, cameraPosition, viewProjection, casters: false);
+        if (q.BlobShadows) AddBlobs(world, cameraPosition);
         SortBatches();
         for (int i = 0; i < _batches.Count; i++)
             if (SortOpaque || _batches[i].Transparent) _batches[i].Sort();
@@ -99,17 +111,26 @@ public sealed class RenderQueue
 
     /// <summary>
     /// Fills the batches with what casts shadows inside the sun's shadow box: opaque, not emissive renderers
-    /// other than planes (glass, lamps, particles and flat ground cast none). Unsorted; <see cref="Particles"/>
-    /// stays empty.
+    /// other than planes (glass, lamps, particles and flat ground cast none), in coarse detail, and when the
+    /// world's quality says so only those that have moved since they were first drawn. Unsorted;
+    /// <see cref="Particles"/> stays empty.
     /// </summary>
     public void BuildShadowCasters(RenderWorld world, in Matrix4x4 shadowViewProjection, Vector3 sunDirection, Vector3 receiverCenter, float receiverRadius)
     {
         _sun = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : new Vector3(0, -1, 0);
         _receiverCenter = receiverCenter;
         _receiverRadius = receiverRadius;
+        // PERF: a shadow's outline does not show a round shape's facets: the coarse mesh is enough.
+        _detail = MeshDetail.Coarse;
+        _smallestRatio = 0f;
+        _moversOnly = world.Quality.ShadowsFromMoversOnly;
         Collect(world, Vector3.Zero, shadowViewProjection, casters: true);
         _particles.Clear();
     }
+
+    private MeshDetail _detail = MeshDetail.Fine;
+    private float _coarseBeyondSquared = float.PositiveInfinity, _smallestRatio;
+    private bool _moversOnly;
 
     private Vector3 _sun, _receiverCenter;
     private float _receiverRadius;
@@ -139,6 +160,11 @@ public sealed class RenderQueue
         {
             var r = renderers[i];
             if (r.Color.A == 0 || r.IsDestroyed) continue;
+            // Whether the object has moved since its first frame on screen (read by movers-only shadow maps).
+            int version = r.Transform.Version;
+            if (r.FirstVersion == int.MinValue) r.FirstVersion = version;
+            else if (version != r.FirstVersion) r.Moves = true;
+            if (_moversOnly && !r.Moves) continue;
             bool transparent = r.Color.A < 255;
             if (casters && (transparent || r.Emissive)) continue;
             MeshData mesh;
@@ -152,7 +178,7 @@ public sealed class RenderQueue
             {
                 // PERF: a plane is ground or a road: it takes shadows and casts none worth its fill.
                 if (casters && r.Shape == MeshShape.Plane) continue;
-                mesh = PrimitiveMeshes.Get(r.Shape);
+                mesh = PrimitiveMeshes.Get(r.Shape, _detail);
                 radius = PrimitiveMeshes.BoundingRadius(r.Shape);
             }
             else continue;
@@ -169,6 +195,16 @@ public sealed class RenderQueue
                 CulledCount++;
                 continue;
             }
+            float distance = casters ? 0f : Vector3.DistanceSquared(center, cameraPosition);
+            // Too small to see from here (a far lamp, a head across the city): left out.
+            if (_smallestRatio > 0f && 2f * radius * scale < _smallestRatio * float.Sqrt(distance))
+            {
+                CulledCount++;
+                continue;
+            }
+            // Far round shapes need no fine facets.
+            if (_detail == MeshDetail.Fine && r.Shape != MeshShape.Custom && r.Mesh is null && distance > _coarseBeyondSquared)
+                mesh = PrimitiveMeshes.Get(r.Shape, MeshDetail.Coarse);
 
             long key = ((long)mesh.KeyId << 2) | (r.Emissive ? 1L : 0L) | (transparent ? 2L : 0L);
             // Neighbouring renderers are often alike (a street of the same props): skip the look-up then.
@@ -183,9 +219,71 @@ public sealed class RenderQueue
             if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
             // Opaque things near to far, so hidden surfaces fail the depth test before they are shaded;
             // transparent things far to near, so they blend over what is behind them.
-            float distance = casters ? 0f : Vector3.DistanceSquared(center, cameraPosition);
             float sortKey = transparent ? -distance : distance;
             batch.Add(RenderMath.PackInstance(w, r.Color.ToVector4()), sortKey);
+        }
+    }
+
+    /// <summary>
+    /// The patch a blob shadow is drawn with: a disc 1 across in XZ facing up, dark in the middle and clear at
+    /// its rim (vertex alpha), so the instance's colour sets how dark the middle is.
+    /// </summary>
+    public static readonly MeshData BlobDisc = BuildBlobDisc();
+
+    private static MeshData BuildBlobDisc()
+    {
+        const int Sides = 16;
+        var positions = new Vector3[Sides * 2 + 1];
+        var colors = new Rgba[positions.Length];
+        var indices = new List<int>();
+        positions[0] = Vector3.Zero;
+        colors[0] = new Rgba(255, 255, 255, 255);
+        for (int i = 0; i < Sides; i++)
+        {
+            float a = -i * float.Tau / Sides;
+            var dir = new Vector3(float.Cos(a), 0f, float.Sin(a));
+            positions[1 + i] = dir * 0.3f;
+            colors[1 + i] = new Rgba(255, 255, 255, 200);
+            positions[1 + Sides + i] = dir * 0.5f;
+            colors[1 + Sides + i] = new Rgba(255, 255, 255, 0);
+        }
+        for (int i = 0; i < Sides; i++)
+        {
+            int j = (i + 1) % Sides;
+            int inner = 1 + i, innerNext = 1 + j, outer = 1 + Sides + i, outerNext = 1 + Sides + j;
+            // Corners run clockwise seen from above (the front, see MeshData).
+            indices.AddRange([0, inner, innerNext]);
+            indices.AddRange([inner, outer, outerNext]);
+            indices.AddRange([inner, outerNext, innerNext]);
+        }
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, new Vector3(0f, 1f, 0f));
+        return new MeshData("blob-disc", positions, normals, indices.ToArray(), colors);
+    }
+
+    private void AddBlobs(RenderWorld world, Vector3 cameraPosition)
+    {
+        var blobs = world.Blobs;
+        ReadOnlySpan<Vector4> planes = _planes;
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            var b = blobs[i];
+            if (b.Strength <= 0.003f || b.IsDestroyed) continue;
+            var t = b.Transform;
+            var scale = t.LossyScale;
+            float sx = float.Abs(b.Size.X * scale.X), sz = float.Abs(b.Size.Y * scale.Z);
+            if (!RenderMath.SphereVisible(planes, b.Ground, 0.5f * float.Max(sx, sz))) continue;
+            var forward = t.Forward;
+            float heading = float.Atan2(forward.X, forward.Z);
+            var w = Matrix4x4.CreateScale(sx, 1f, sz) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(b.Ground + new Vector3(0f, 0.04f, 0f));
+            long key = ((long)BlobDisc.KeyId << 2) | 3L;
+            if (!_byKey.TryGetValue(key, out var batch))
+            {
+                batch = new InstanceBatch(BlobDisc, emissive: true, transparent: true);
+                _byKey[key] = batch;
+            }
+            if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
+            batch.Add(RenderMath.PackInstance(w, new Vector4(0f, 0f, 0f, b.Strength)), -Vector3.DistanceSquared(b.Ground, cameraPosition));
         }
     }
 

@@ -81,6 +81,10 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>An emissive material ignores lighting and fog darkening: lamps, glowing rings.</summary>
     public bool Emissive;
 
+    // Whether the object has moved since it was first drawn: what moves casts into a movers-only shadow map.
+    internal int FirstVersion = int.MinValue;
+    internal bool Moves;
+
     protected override void OnEnable() => Engine.Rendering.Renderers.Add(this);
     protected override void OnDisable() => Engine.Rendering.Renderers.Remove(this);
 }
@@ -130,6 +134,10 @@ public sealed class RenderWorld
     /// <summary>The enabled particle effects; the renderer draws their live particles.</summary>
     public HashSetList<ParticleEffect> Particles { get; } = new();
     public RenderSettings Settings { get; set; } = new();
+    /// <summary>The enabled blob shadows, drawn when <see cref="Quality"/> asks for them.</summary>
+    public HashSetList<BlobShadow> Blobs { get; } = new();
+    /// <summary>How much the renderer spends on a frame; kept across scene loads, changed by the game's quality setting.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
 
     /// <summary>The camera that draws this frame, or none.</summary>
     public Camera? CurrentCamera

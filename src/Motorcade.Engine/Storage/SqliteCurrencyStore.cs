@@ -21,6 +21,14 @@ public sealed class SqliteCurrencyStore : ICurrencyStore
     public const string DefaultFileName = "currency.db";
     private const string StoreName = "currency store";
 
+    private const string UpsertSql =
+        "INSERT INTO balances (name, value) VALUES ($name, $value) ON CONFLICT (name) DO UPDATE SET value = excluded.value;";
+
+    // Exactly the rows ReadRow skips.
+    private const string UnreadableRowsSql =
+        "DELETE FROM balances WHERE NOT IFNULL(name IS NOT NULL AND name <> '' AND typeof(value) = 'integer' " +
+        "AND value BETWEEN -2147483648 AND 2147483647, 0);";
+
     private readonly CurrencyLedger _ledger;
     private readonly SqliteStoreFile _file;
     private SqliteCommand? _upsert;
@@ -40,15 +48,17 @@ public sealed class SqliteCurrencyStore : ICurrencyStore
         _file = new SqliteStoreFile(folder, fileName, StoreName,
             "CREATE TABLE IF NOT EXISTS balances (name TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;",
             "SELECT name, value, typeof(value) FROM balances;",
-            ReadRow, () => { _ledger.Clear(); _skippedRows = 0; });
+            ReadRow, () => { _ledger.Clear(); _skippedRows = 0; }, UpsertSql);
         if (_skippedRows > 0)
-            Log.Error($"{StoreName}: ignored {_skippedRows} unreadable row(s) in {_file.Path}");
+        {
+            // Removed once reported: they are never read, and left in place they would be reported at every start.
+            int removed = _file.RemoveRows(UnreadableRowsSql);
+            Log.Error($"{StoreName}: ignored {_skippedRows} unreadable row(s) in {_file.Path}" +
+                      (removed > 0 ? $" and removed {removed}" : ""));
+        }
         try
         {
-            _upsert = _file.Prepare(
-                "INSERT INTO balances (name, value) VALUES ($name, $value) " +
-                "ON CONFLICT (name) DO UPDATE SET value = excluded.value;",
-                "$name", "$value");
+            _upsert = _file.Prepare(UpsertSql, "$name", "$value");
         }
         catch (SqliteException ex)
         {

@@ -19,6 +19,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public const string DefaultFileName = "preferences.db";
     private const string StoreName = "preference store";
 
+    private const string UpsertSql =
+        "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
+        "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value;";
+
+    // Exactly the rows ReadRow skips.
+    private const string UnreadableRowsSql =
+        "DELETE FROM preferences WHERE NOT IFNULL(key IS NOT NULL AND value IS NOT NULL AND " +
+        "((type IN (1, 2) AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647) " +
+        "OR (type = 3 AND typeof(value) = 'text')), 0);";
+
     private readonly PreferenceTable _table = new();
     private readonly SqliteStoreFile _file;
     private SqliteCommand? _upsert;
@@ -37,15 +47,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             "CREATE TABLE IF NOT EXISTS preferences (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, " +
             "value BLOB NOT NULL) WITHOUT ROWID;",
             "SELECT key, type, value, typeof(value) FROM preferences;",
-            ReadRow, () => { _table.Clear(); _skippedRows = 0; });
+            ReadRow, () => { _table.Clear(); _skippedRows = 0; }, UpsertSql);
         if (_skippedRows > 0)
-            Log.Error($"{StoreName}: ignored {_skippedRows} unreadable row(s) in {_file.Path}");
+        {
+            // Removed once reported: they are never read, and left in place they would be reported at every start.
+            int removed = _file.RemoveRows(UnreadableRowsSql);
+            Log.Error($"{StoreName}: ignored {_skippedRows} unreadable row(s) in {_file.Path}" +
+                      (removed > 0 ? $" and removed {removed}" : ""));
+        }
         try
         {
-            _upsert = _file.Prepare(
-                "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
-                "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value;",
-                "$key", "$type", "$value");
+            _upsert = _file.Prepare(UpsertSql, "$key", "$type", "$value");
         }
         catch (SqliteException ex)
         {

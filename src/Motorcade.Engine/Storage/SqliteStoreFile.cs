@@ -26,6 +26,9 @@ internal sealed class SqliteStoreFile : IDisposable
 
     public string Path { get; }
 
+    /// <summary>The side files SQLite keeps beside a database; a database set aside takes them along.</summary>
+    public static readonly string[] SideSuffixes = ["-wal", "-shm", "-journal"];
+
     /// <param name="folder">Folder of the file; created when missing.</param>
     /// <param name="fileName">File name inside the folder, such as "preferences.db".</param>
     /// <param name="storeName">Name used in log lines, such as "preference store".</param>
@@ -33,42 +36,30 @@ internal sealed class SqliteStoreFile : IDisposable
     /// <param name="selectSql">Statement that reads every row at open.</param>
     /// <param name="readRow">Called once per row of <paramref name="selectSql"/>.</param>
     /// <param name="forgetRows">Called when rows read so far must be dropped because the file turned out damaged.</param>
+    /// <param name="writeSql">The store's write, compiled once at open to make sure the file's table can take it.</param>
     public SqliteStoreFile(string folder, string fileName, string storeName, string schemaSql, string selectSql,
-        Action<SqliteDataReader> readRow, Action forgetRows)
+        Action<SqliteDataReader> readRow, Action forgetRows, string? writeSql = null)
     {
         Path = System.IO.Path.Combine(folder, fileName);
+        _storeName = storeName;
         try
         {
             Directory.CreateDirectory(folder);
-            Connection = OpenAndRead(schemaSql, selectSql, readRow);
+            // A folder, a pipe, a device or a dangling link in place of the file or of a side file: SQLite could
+            // never serve it, and a plain open may even block or fail at every start. Set it all aside at once.
+            if (OddEntry() is { } odd)
+            {
+                forgetRows();
+                StartFresh(odd, schemaSql, selectSql, readRow, forgetRows, writeSql);
+                return;
+            }
+            Connection = OpenAndRead(schemaSql, selectSql, readRow, writeSql);
         }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is NotADatabase or Corrupt)
+        catch (SqliteException ex) when (CannotServe(ex))
         {
             forgetRows();
             Connection = null;
-            string damaged = Path + ".damaged";
-            try
-            {
-                MoveAside(damaged);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                // The damaged file stays where it is and is not overwritten: nothing is saved this session.
-                Log.Error($"{storeName}: {Path} is damaged ({ex.Message}) and could not be moved aside " +
-                          $"({moveError.Message}); values are kept in memory only");
-                return;
-            }
-            Log.Error($"{storeName}: {Path} is not a readable database ({ex.Message}); " +
-                      $"kept it as {damaged} and started empty");
-            try
-            {
-                Connection = OpenAndRead(schemaSql, selectSql, readRow);
-            }
-            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
-            {
-                forgetRows();
-                Log.Error($"{storeName}: cannot create {Path} ({again.Message}); values are kept in memory only");
-            }
+            StartFresh($"not a database this store can use: {ex.Message}", schemaSql, selectSql, readRow, forgetRows, writeSql);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -78,7 +69,74 @@ internal sealed class SqliteStoreFile : IDisposable
         }
     }
 
-    private SqliteConnection OpenAndRead(string schemaSql, string selectSql, Action<SqliteDataReader> readRow)
+    private readonly string _storeName;
+
+    /// <summary>
+    /// Errors that say the file itself is unfit (not a database, damaged, or holding tables of another shape),
+    /// as opposed to the folder or the moment (no permission, full disk, a lock held by another program),
+    /// which setting the file aside would not mend.
+    /// </summary>
+    private static bool CannotServe(SqliteException ex) => ex.SqliteErrorCode is NotADatabase or Corrupt or GenericError or Mismatch;
+
+    private const int GenericError = 1; // SQLITE_ERROR: no such column or table, a view where a table should be
+    private const int Mismatch = 20;    // SQLITE_MISMATCH
+
+    /// <summary>Describes the first of the file and its side files that is there but is not a plain file.</summary>
+    private string? OddEntry()
+    {
+        foreach (string suffix in (ReadOnlySpan<string>)["", .. SideSuffixes])
+        {
+            string path = Path + suffix;
+            if (!RegularFile.EntryExists(path)) continue;
+            var kind = RegularFile.KindOf(path);
+            if (kind != EntryKind.Regular) return $"{path} is {RegularFile.Describe(kind)}";
+        }
+        return null;
+    }
+
+    /// <summary>Sets the file and its side files aside under "damaged" names, then makes a fresh file; one error line.</summary>
+    private void StartFresh(string reason, string schemaSql, string selectSql, Action<SqliteDataReader> readRow,
+        Action forgetRows, string? writeSql)
+    {
+        string? kept = SetAside.Move(Path, ".damaged", SideSuffixes, out string? moveError);
+        if (kept is null)
+        {
+            // The unusable file stays where it is and is not overwritten: nothing is saved this session.
+            Log.Error($"{_storeName}: {Path} cannot be used ({reason}) and could not be moved aside " +
+                      $"({moveError}); values are kept in memory only");
+            return;
+        }
+        try
+        {
+            Connection = OpenAndRead(schemaSql, selectSql, readRow, writeSql);
+            Log.Error($"{_storeName}: {Path} cannot be used ({reason}); kept it as {kept} and started empty");
+        }
+        catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            forgetRows();
+            Connection = null;
+            Log.Error($"{_storeName}: {Path} cannot be used ({reason}); kept it as {kept}, but cannot create a " +
+                      $"new one ({again.Message}); values are kept in memory only");
+        }
+    }
+
+    /// <summary>Deletes the rows that <paramref name="deleteSql"/> picks (rows the store could not read), so they are reported once, not at every start.</summary>
+    public int RemoveRows(string deleteSql)
+    {
+        if (Connection is null) return 0;
+        try
+        {
+            using var command = Connection.CreateCommand();
+            command.CommandText = deleteSql;
+            return command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            return 0;
+        }
+    }
+
+    private SqliteConnection OpenAndRead(string schemaSql, string selectSql, Action<SqliteDataReader> readRow, string? writeSql)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -102,6 +160,12 @@ internal sealed class SqliteStoreFile : IDisposable
             select.CommandText = selectSql;
             using var reader = select.ExecuteReader();
             while (reader.Read()) readRow(reader);
+            if (writeSql is not null)
+            {
+                using var write = connection.CreateCommand();
+                write.CommandText = writeSql;
+                write.Prepare();
+            }
             return connection;
         }
         catch
@@ -116,18 +180,6 @@ internal sealed class SqliteStoreFile : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
-    }
-
-    /// <summary>
-    /// Renames the damaged file to <paramref name="damaged"/>. Its write-ahead log goes with it under the
-    /// name SQLite expects beside the renamed file: left in place, a log of the old file could be replayed
-    /// into the new empty one. The shared-memory index is derived data and is deleted.
-    /// </summary>
-    private void MoveAside(string damaged)
-    {
-        File.Move(Path, damaged, overwrite: true);
-        if (File.Exists(Path + "-wal")) File.Move(Path + "-wal", damaged + "-wal", overwrite: true);
-        if (File.Exists(Path + "-shm")) File.Delete(Path + "-shm");
     }
 
     /// <summary>Creates a prepared command with the named parameters, or null when there is no connection.</summary>

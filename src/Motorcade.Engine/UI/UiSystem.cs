@@ -20,7 +20,7 @@ public readonly record struct UiDrawItem(UiWidget Widget, UiRect Rect, int Depth
 /// depth-first order of their hierarchy (canvases by sort order), and the pointer goes to the topmost widget
 /// under it that blocks the pointer; a widget on an inactive panel is not laid out and takes no input.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly GameEngine _engine;
     private readonly List<UiDrawItem> _items = new();
@@ -35,6 +35,12 @@ public sealed class UiSystem
 
     public HashSetList<UiCanvas> Canvases { get; } = new();
     public HashSetList<UiWidget> Interactive { get; } = new();
+
+    /// <summary>
+    /// While set, no key, button or pointer reaches the widgets (a settings row waits for the key to bind,
+    /// and that key must not also press a button).
+    /// </summary>
+    public bool Suspended { get; set; }
 
     /// <summary>Window size in pixels (the host sets it; 1280 × 720 headless).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -166,8 +172,11 @@ public sealed class UiSystem
     internal void Route(InputRegistry input)
     {
         if (_layoutFrame != _engine.Time.FrameCount) Layout();
-        RouteHotKeys(input);
+        if (Suspended) return;
+        bool focusClicked = RouteFocus(input);
+        RouteHotKeys(input, focusClicked);
         var ptr = input.Pointer;
+        if (ptr.Present && ptr.Pressed) FocusVisible = false;
         if (!ptr.Present) return;
         var hit = HandlerAt(ptr.Position);
 
@@ -243,14 +252,16 @@ public sealed class UiSystem
         s.Value = s.Min + Math.Clamp(t, 0f, 1f) * (s.Max - s.Min);
     }
 
-    private void RouteHotKeys(InputRegistry input)
+    private void RouteHotKeys(InputRegistry input, bool focusClicked)
     {
-        // The topmost visible button bound to a key that went down this frame is clicked.
-        bool clicked = false;
+        // The topmost visible button bound to a key that went down this frame is clicked; when the confirm key
+        // already clicked the focused widget, buttons bound to that key stay as they are.
+        bool clicked = focusClicked;
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             if (_items[i].Widget is not UiButton { Interactable: true } b || b.HotKey.Length == 0) continue;
             if (!input.GetKeyDown(b.HotKey)) continue;
+            if (focusClicked && b.HotKey == ConfirmKey) continue;
             if (HotKeyTaken(b.HotKey, i)) continue;
             if (!b.IsActiveAndEnabled) continue;
             b.OnClick.Invoke();

@@ -26,6 +26,8 @@ public abstract class UiWidget : Behaviour
 {
     /// <summary>Whether the widget stops the pointer from reaching widgets under it.</summary>
     public bool BlocksPointer = true;
+    /// <summary>Whether the arrow keys and the D-pad can give this widget the focus (buttons and sliders only).</summary>
+    public bool Focusable = true;
 
     public UiRect? Rect => Owner.Get<UiRect>();
 }
@@ -214,6 +216,8 @@ public sealed class UiSlider : UiWidget
     public Rgba HandleColor = Rgba.White;
     /// <summary>Vertical slider: the value grows upwards.</summary>
     public bool Vertical;
+    /// <summary>How far one left or right key moves the focused slider (0: a twentieth of the range).</summary>
+    public float KeyStep;
     private float _value;
 
     /// <summary>Listeners receive the new value after each change.</summary>

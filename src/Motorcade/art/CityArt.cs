@@ -56,6 +56,7 @@ public static partial class CityArt
                 if (!Reserved.Contains((a, s))) Buildings(e, city, block, rng, a, s);
             }
         Quay(e, city, rng);
+        QuayRails(e, city);
         Lamps(e, city);
         Landmarks(e, city, rng);
         BuildHeliport(e, city);
@@ -265,6 +266,8 @@ public static partial class CityArt
         Shapes.Part(e, t, "Trunk", MeshShape.Cylinder, new Vector3(0f, 1.5f, 0f), new Vector3(0.4f, 3f, 0.4f), new Rgba(96, 70, 48));
         var green = rng.Next(3) switch { 0 => new Rgba(60, 120, 50), 1 => new Rgba(78, 140, 60), _ => new Rgba(50, 104, 56) };
         Shapes.Part(e, t, "Crown", MeshShape.Sphere, new Vector3(0f, 4.2f, 0f), new Vector3(3.4f, 3.6f, 3.4f), green);
+        // The trunk is solid (the crown, high above the road, is not).
+        t.Add<BoxCollider>(c => { c.Size = new Vector3(0.5f, 3f, 0.5f); c.Center = new Vector3(0f, 1.5f, 0f); });
     }
 
     private static void Lamps(GameEngine e, SceneObject city)
@@ -284,6 +287,7 @@ public static partial class CityArt
         l.Transform.LocalPosition = at;
         l.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         Shapes.Part(e, l, "Pole", MeshShape.Cylinder, new Vector3(0f, 3.5f, 0f), new Vector3(0.18f, 7f, 0.18f), new Rgba(60, 64, 70));
+        l.Add<BoxCollider>(c => { c.Size = new Vector3(0.25f, 7f, 0.25f); c.Center = new Vector3(0f, 3.5f, 0f); });
         Shapes.Box(e, l, "Arm", new Vector3(0f, 6.9f, 0.8f), new Vector3(0.12f, 0.12f, 1.7f), new Rgba(60, 64, 70));
         Shapes.Box(e, l, "Light", new Vector3(0f, 6.8f, 1.5f), new Vector3(0.5f, 0.16f, 0.8f), LampLight, emissive: true);
     }
@@ -307,7 +311,30 @@ public static partial class CityArt
         }
     }
 
-    /// <summary>The promenade between the quay avenue and the river: trees and bollards, with the drop beyond.</summary>
+    /// <summary>
+    /// Guard rails along the top of both quay walls, so a car that leaves the road at the river stops at the
+    /// rail instead of dropping in; they open where the bridges cross.
+    /// </summary>
+    private static void QuayRails(GameEngine e, SceneObject city)
+    {
+        float south = CitySouth - 60f, north = CityNorth + 60f;
+        var cuts = new List<float>();
+        foreach (int s in BridgeStreets) cuts.Add(Street(s));
+        cuts.Sort();
+        float gap = RoadWidth / 2f + 1f;
+        foreach (float x in new[] { RiverWest - 0.35f, RiverEast + 0.35f })
+        {
+            float from = south;
+            foreach (float c in cuts.Append(float.PositiveInfinity))
+            {
+                float to = float.IsPositiveInfinity(c) ? north : c - gap;
+                if (to > from) Solid(e, city, "QuayRail", new Vector3(x, 0.6f, (from + to) / 2f), new Vector3(0.3f, 1.2f, to - from), new Rgba(200, 200, 196));
+                if (!float.IsPositiveInfinity(c)) from = c + gap;
+            }
+        }
+    }
+
+    /// <summary>The promenade between the quay avenue and the river: trees and bollards, with the rail and the drop beyond.</summary>
     private static void Quay(GameEngine e, SceneObject city, Random rng)
     {
         float x0 = Avenue(AvenueCount - 1) + RoadWidth / 2f;
@@ -324,7 +351,8 @@ public static partial class CityArt
             foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
             if (bridge || z < HarbourNorth) continue;
             Tree(e, city, new Vector3(x0 + 8f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
-            Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44));
+            Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44))
+                .Add<BoxCollider>();
         }
     }
 
@@ -352,7 +380,7 @@ public static partial class CityArt
         foreach (float x in new[] { -116f, -108f })
             Shapes.Part(e, city, "CanopyPost", MeshShape.Cylinder, new Vector3(x, 2.1f, -82.3f), new Vector3(0.2f, 4.2f, 0.2f), new Rgba(200, 160, 50));
         Shapes.Box(e, city, "HotelDoor", new Vector3(-112f, 1.6f, -85.45f), new Vector3(3.4f, 3.2f, 0.2f), new Rgba(60, 40, 20));
-        Shapes.Box(e, city, "HotelSign", new Vector3(-112f, 8f, -85.3f), new Vector3(14f, 2f, 0.4f), new Rgba(200, 160, 50), emissive: true);
+        Shapes.Box(e, city, "HotelSign", new Vector3(-112f, 8f, -85.3f), new Vector3(14f, 2f, 0.4f), new Rgba(200, 160, 50), emissive: true).Add<BoxCollider>();
 
         // The Summit Centre: a long, low glass hall with flags before it.
         var summit = Block(5, 6);
@@ -392,7 +420,9 @@ public static partial class CityArt
         Shapes.Box(e, body, "Door", new Vector3(0f, -5.5f, -10.06f), new Vector3(4f, 7f, 0.2f), new Rgba(90, 60, 30));
         Shapes.Box(e, city, "Garden", palace + new Vector3(0f, 0.17f, 8f), new Vector3(BlockSize - 4f, 0.02f, 36f), Grass);
         Shapes.Box(e, city, "Path", new Vector3(-262f, 0.18f, -184f), new Vector3(4f, 0.02f, 26f), new Rgba(210, 196, 160));
-        Shapes.Part(e, city, "Fountain", MeshShape.Cylinder, new Vector3(-276f, 0.5f, -176f), new Vector3(7f, 0.7f, 7f), new Rgba(200, 196, 186));
+        // The basin's box sits inside its round rim.
+        Shapes.Part(e, city, "Fountain", MeshShape.Cylinder, new Vector3(-276f, 0.5f, -176f), new Vector3(7f, 0.7f, 7f), new Rgba(200, 196, 186))
+            .Add<BoxCollider>(c => c.Size = new Vector3(0.8f, 1f, 0.8f));
         Shapes.Part(e, city, "FountainWater", MeshShape.Cylinder, new Vector3(-276f, 0.8f, -176f), new Vector3(6f, 0.2f, 6f), Water);
         for (int k = 0; k < 6; k++) Tree(e, city, new Vector3(-288f + (k % 2) * 52f, 0.16f, -186f + (k / 2) * 12f), 1f, rng);
 

@@ -91,3 +91,23 @@ public sealed class PointerFacesCamera : Behaviour
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
     }
 }
+
+/// <summary>
+/// A glowing column over the bay or pad the level ends at, shown once the route is done (and while the player is
+/// at the controls), so the goal shows from anywhere in the city.
+/// </summary>
+public sealed class GoalBeam : Behaviour
+{
+    /// <summary>The column and its parts (hidden while there is no goal to show).</summary>
+    public SceneObject? Beam;
+
+    protected override void OnFrame()
+    {
+        var gc = GameController.ins.OrNone();
+        bool playing = gc is not null && (gc.CarCamera.OrNone()?.ActiveInHierarchy == true || gc.heliCam.OrNone()?.ActiveInHierarchy == true);
+        var goal = playing && GameController.LiveRing() is null ? gc!.GoalAfterRoute() : null;
+        bool show = goal is not null;
+        if (Beam.IsLive() && Beam!.ActiveSelf != show) Beam.SetActive(show);
+        if (show) Transform.Position = goal!.Transform.Position;
+    }
+}

@@ -44,6 +44,7 @@ public static class PeopleArt
         root.Transform.LocalPosition = position;
         root.Transform.LocalEulerAngles = new Vector3(0f, headingDegrees, 0f);
         root.Transform.LocalScale = new Vector3(scale);
+        root.Add<BlobShadow>(b => b.Size = new Vector2(0.9f, 0.9f));
 
         var hips = e.CreateObject("Hips", root);
         hips.Transform.LocalPosition = new Vector3(0f, 0.95f, 0f);

@@ -22,6 +22,7 @@ public static class VehicleArt
     /// <summary>A limousine body about 6 m long on a car whose origin sits at its wheel centres' height plus the drop.</summary>
     public static void Limousine(GameEngine e, SceneObject car, Livery l, string[] wheelNames)
     {
+        car.Add<BlobShadow>(b => b.Size = new Vector2(2.6f, 7f));
         var body = e.CreateObject("Body", car);
         Shapes.Box(e, body, "Chassis", new Vector3(0f, 0.2f, 0f), new Vector3(2.0f, 0.62f, 6.0f), l.Body);
         Shapes.Box(e, body, "Sill", new Vector3(0f, -0.08f, 0f), new Vector3(1.96f, 0.1f, 5.6f), new Rgba(24, 24, 28));
@@ -63,6 +64,7 @@ public static class VehicleArt
     /// </summary>
     public static (SceneObject Body, SceneObject MainRotor, SceneObject TailRotor) Helicopter(GameEngine e, SceneObject heli, Livery l, float size = 1f)
     {
+        heli.Add<BlobShadow>(b => { b.Size = new Vector2(4.5f, 9f) * size; b.FadeHeight = 40f; });
         var body = e.CreateObject("Body", heli);
         body.Transform.LocalPosition = new Vector3(0f, 0f, 0f);
         body.Transform.LocalScale = new Vector3(size);
@@ -104,6 +106,7 @@ public static class VehicleArt
         var car = e.CreateObject(name, parent);
         car.Transform.LocalPosition = position;
         car.Transform.LocalEulerAngles = new Vector3(0f, heading, 0f);
+        car.Add<BlobShadow>(b => b.Size = new Vector2(2.4f, 5.2f));
         Shapes.Box(e, car, "Body", new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.7f, 4.3f), paint);
         Shapes.Box(e, car, "Cabin", new Vector3(0f, 1.15f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), Glass);
         foreach (float x in new[] { -0.8f, 0.8f })

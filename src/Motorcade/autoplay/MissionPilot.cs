@@ -158,13 +158,15 @@ public sealed class MissionPilot
         }
         bool toBay = readout.ShownRing == 0;
         float dist = readout.ShownDistance;
-        float wanted = float.Abs(angle) > 25f ? float.Min(CruiseSpeed, 24f) : CruiseSpeed;
+        // Slow for a turn: the limousine steers less the faster it goes.
+        float turn = float.Abs(angle);
+        float wanted = turn > 60f ? float.Min(CruiseSpeed, 12f) : turn > 25f ? float.Min(CruiseSpeed, 20f) : turn > 10f ? float.Min(CruiseSpeed, 32f) : CruiseSpeed;
         if (toBay) wanted = float.Min(wanted, float.Max(0f, (dist - 1.5f) * 1.6f));
         float speed = car.ForwardSpeed;
         float throttle = speed < wanted - 2f ? 1f : speed > wanted + 4f ? -1f : 0.15f;
         if (toBay && dist < 2.5f) throttle = speed > 1f ? -1f : 0f;
         Input.SetAxis("Vertical", InputSource.Script, throttle);
-        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 28f, -1f, 1f));
+        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 12f, -1f, 1f));
         return !toBay ? PilotPhase.FollowingRoute : dist < 12f ? PilotPhase.Arriving : PilotPhase.HeadingForGoal;
     }
 

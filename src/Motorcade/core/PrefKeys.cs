@@ -27,6 +27,9 @@ public static class PrefKeys
     /// <summary>int32, default 0: the character index kept by the player-data facade.</summary>
     public const string ChrecterIndex = "ChrecterIndex";
 
+    /// <summary>int32, picture quality: 0 low, 1 medium, 2 high; absent until the first start chooses one from the renderer (see <see cref="Quality"/>).</summary>
+    public const string Quality = "Quality";
+
     /// <summary>float, default 0.0: maximum speed of ramp car 0, 1 or 2.</summary>
     public static string RampCarSpeed(int car) => car switch { 0 => "Player0Speed", 1 => "Player1Speed", 2 => "Player2Speed", _ => throw new ArgumentOutOfRangeException(nameof(car)) };
     /// <summary>float, default 0.0: maximum engine torque of ramp car 0, 1 or 2.</summary>

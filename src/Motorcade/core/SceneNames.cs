@@ -10,4 +10,8 @@ public static class SceneNames
     public const string Loading = "Loading_Scene";
     public const string MainScene = "MainScene";
     public const string RampCar = "MainScene_RampCar";
+    /// <summary>The stunt mode's own road: its course choice, its car choice and its loading screen.</summary>
+    public const string RampLevelSelection = "RampLevelSelection";
+    public const string RampCarSelection = "RampCarSelection";
+    public const string RampLoading = "Loading_RampCar";
 }

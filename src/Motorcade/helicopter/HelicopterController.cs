@@ -51,6 +51,17 @@ public sealed partial class HelicopterController : Behaviour
     // ---- camera ----
     public Camera? flightCamera;
 
+    /// <summary>
+    /// The height hold (the "HeightHold" preference, on unless set to 0; read on the first frame): while the
+    /// joystick is out and no climb or sink is asked for, the lift exactly carries the helicopter's weight, so it
+    /// keeps its height and a player can steer without working the climb at the same time. Off, the lift is
+    /// the engine force fading with height, as always.
+    /// </summary>
+    public bool HeightHold = true;
+
+    /// <summary>Whether the height hold carries the helicopter in this frame.</summary>
+    public bool HoldingHeight { get; private set; }
+
     private float _engineForce;
     private bool _crashing;
 
@@ -73,12 +84,16 @@ public sealed partial class HelicopterController : Behaviour
         ins = this;
         rotorSfxSource = Get<AudioSource>();
         HelicopterModel = Get<RigidBody>();
+        HeightHold = PlayerSettings.HeightHoldOn(Engine.Preferences);
     }
 
     protected override void OnFrame()
     {
         float dt = Time.Delta;
         var input = Engine.Input;
+        // Only in a mission, with the joystick out: a helicopter on its own flies the plain lift.
+        HoldingHeight = HeightHold && GameController.ins.OrNone()?._heliJoystick.OrNone() is { ActiveInHierarchy: true }
+            && EngineForce > 0f && float.Abs(input.GetAxis("Vertical")) < 0.02f;
         Lift();
 
         var rotor = HeliRotorController.ins.OrNone();
@@ -123,7 +138,21 @@ public sealed partial class HelicopterController : Behaviour
         // A height range of 0 or less would divide by zero: everything above the ground is then out of reach.
         float h = EffectiveHeight > 0f ? Math.Clamp(height / EffectiveHeight, 0f, 1f) : (height > 0f ? 1f : 0f);
         float f = EngineForce * (1f - h) * body.Mass;
+        // Holding height, the physics steps carry the weight instead (see OnPhysicsStep).
+        if (HoldingHeight) return;
         body.AddForce(Transform.Up * f);
+    }
+
+    /// <summary>
+    /// While the height hold carries the helicopter, every physics step gets a lift equal to its weight, so
+    /// gravity is balanced in each step whatever the frame rate (the frame's velocity is set to no climb).
+    /// </summary>
+    protected override void OnPhysicsStep()
+    {
+        if (!HoldingHeight) return;
+        var body = HelicopterModel.OrNone();
+        if (body is null || !body.UseGravity) return;
+        body.AddForce(-Engine.Physics.Gravity * body.Mass);
     }
 
     /// <summary>Deceleration for one frame; the next flight step recomputes the speed from the throttle.</summary>

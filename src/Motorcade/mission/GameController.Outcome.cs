@@ -2,6 +2,7 @@ using Motorcade.Ads;
 using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Helicopter;
+using Motorcade.Platform.Ads;
 
 namespace Motorcade.Mission;
 
@@ -44,7 +45,7 @@ public sealed partial class GameController
         gamesound.OrNone()?.Play();
         leveluppnl.OrNone()?.SetActive(true);
         BannerAD.OrNone()?.SetActive(false);
-        AdsService.Ins.ShowBannerAd(BannerStyle.MediumRectangle, BannerPosition.BottomLeft);
+        AdsManager.Ins.ShowBannerAd(AdsManager.BannerStyle.MediumRectangle, AdAnchor.BottomLeft);
         CurrentVehicle?.SetActive(false);
         var prefs = Engine.Preferences;
         prefs.SetInt(PrefKeys.TotalScore, Coins.Add(prefs.GetInt(PrefKeys.TotalScore, 0), levelcopletescore));
@@ -56,7 +57,7 @@ public sealed partial class GameController
         Engine.Audio.Volume = 0f;
         pnlpause.OrNone()?.SetActive(true);
         BannerAD.OrNone()?.SetActive(false);
-        AdsService.Ins.ShowBannerAd(BannerStyle.MediumRectangle, BannerPosition.BottomLeft);
+        AdsManager.Ins.ShowBannerAd(AdsManager.BannerStyle.MediumRectangle, AdAnchor.BottomLeft);
         Time.Scale = 0f;
     }
 
@@ -65,7 +66,7 @@ public sealed partial class GameController
         clicksound.OrNone()?.Play();
         pausepnl.OrNone()?.SetActive(false);
         Time.Scale = 1f;
-        AdsService.Ins.HideBannerAd();
+        AdsManager.Ins.HideBannerAd();
         BannerAD.OrNone()?.SetActive(true);
         Engine.Audio.Volume = 1f;
     }

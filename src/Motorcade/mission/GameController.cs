@@ -60,6 +60,8 @@ public sealed partial class GameController : Behaviour
     public UiText? txtseconds;
     public UiText? txtminuts;
     public UiText? txtinst;
+    /// <summary>The failed panel's line that says why the mission failed.</summary>
+    public UiText? txtfailreason;
     public SceneObject? finishpoint;
     public SceneObject? finishpointforheli;
     public SceneObject? endpoint;
@@ -86,6 +88,8 @@ public sealed partial class GameController : Behaviour
     public float m_GameTime;
     public float m_GameMinutes;
     public float m_GameSeconds;
+    /// <summary>Why the mission failed, as the failed panel says it; empty until it fails.</summary>
+    public string FailReason = "";
 
     private int _shownMinutes = -1, _shownSeconds = -1;
 
@@ -119,7 +123,9 @@ public sealed partial class GameController : Behaviour
         else
         {
             playerindex = Engine.Preferences.GetInt(PrefKeys.PlayerIndex, 0);
-            levelIndex = Engine.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1;
+            // The most negative stored number would wrap round to the largest index: it stays out of range instead.
+            int stored = Engine.Preferences.GetInt(PrefKeys.CurrentLevel, 0);
+            levelIndex = stored == int.MinValue ? stored : stored - 1;
         }
         KeepChoiceInRange();
         Log.Info(levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -296,9 +302,14 @@ public sealed partial class GameController : Behaviour
     }
 
     /// <summary>Fails the mission unless it was completed: the failed panel shows and time stops.</summary>
-    public void LevelFail()
+    public void LevelFail() => LevelFail(m_GameTime <= 0f ? FailReasons.TimeUp : "");
+
+    /// <summary>Fails the mission (unless completed or already failed) and says why on the failed panel.</summary>
+    public void LevelFail(string reason)
     {
-        if (islevelcompleted) return;
+        if (islevelcompleted || m_IsLevelFailed) return;
+        FailReason = reason;
+        if (txtfailreason is not null && reason.Length > 0) txtfailreason.Text = reason;
         failsound.OrNone()?.Play();
         m_IsLevelFailed = true;
         levelfailpnl.OrNone()?.SetActive(true);

@@ -80,7 +80,7 @@ public sealed class PlayerMiscController : Behaviour
         if (zone.CompareTag(Tags.Water))
         {
             gc.islevelcompleted = false;
-            gc.LevelFail();
+            gc.LevelFail(LevelRouting.IsHelicopter(gc.playerindex) ? FailReasons.Crashed : FailReasons.River);
         }
         else if (zone.CompareTag(Tags.Checkpoint))
         {

@@ -32,10 +32,15 @@ public sealed partial class LevelManger : Behaviour
     /// <summary>Number (from 1) of the highest unlocked level, as last recomputed; a completion does not update it.</summary>
     public int currentLevel;
 
+    /// <summary>The save file's name in the data folder: "LevelData.dat" for the mission; the stunt mode keeps its courses in a file of its own.</summary>
+    public string SaveFileName = SaveFile.FileName;
+
     private SaveFile? _saveFile;
     private SaveFileReadResult? _lastRead;
+    // Set when a file that could not be read could not be kept aside either: saving would overwrite it.
+    private bool _keepUnsaved;
 
-    private SaveFile ProgressFile => _saveFile ??= new SaveFile(Engine.DataFolder);
+    private SaveFile ProgressFile => _saveFile ??= new SaveFile(Engine.DataFolder, SaveFileName);
 
     /// <summary>Arrays are never shorter than one entry: level 1 always exists, even with a bad configuration.</summary>
     private int LevelCount => Math.Max(1, TotalLevels);
@@ -85,15 +90,19 @@ public sealed partial class LevelManger : Behaviour
                 Stars = data.getStars();
                 highScore = data.getHighScore();
                 Levels = data.getLevels();
-                FitLoadedProgress();
+                // A repaired record is written back, so the same repair is not made (and logged) at every start.
+                if (FitLoadedProgress()) Save();
                 RecomputeCurrentLevel();
                 return;
             }
         }
 
         // A file that holds something but not a usable record is kept beside the fresh one, not overwritten.
-        if (_lastRead is { State: SaveFileState.Damaged or SaveFileState.OtherClass or SaveFileState.Unreadable } bad)
-            ProgressFile.KeepDamaged(bad.Detail);
+        if (_lastRead is { State: SaveFileState.Damaged or SaveFileState.OtherClass or SaveFileState.Unreadable or SaveFileState.NotAFile } bad
+            && (Engine.DataFolderReadOnly || !ProgressFile.KeepDamaged(bad.Detail)))
+        {
+            _keepUnsaved = true;
+        }
 
         Stars = new int[LevelCount];
         IsGameStartedFirstTime = false;
@@ -108,6 +117,7 @@ public sealed partial class LevelManger : Behaviour
     /// <summary>
     /// Copies the store's progress into <see cref="data"/> and replaces the save file with it (with no
     /// record the file becomes empty). A failure is logged and leaves the progress in memory as it is.
+    /// Nothing is written while an unreadable file that could not be kept aside stands in the way.
     /// </summary>
     public void Save()
     {
@@ -118,7 +128,8 @@ public sealed partial class LevelManger : Behaviour
             data.setLevels(Levels);
             data.setIsGameStartedFirstTime(IsGameStartedFirstTime);
         }
-        ProgressFile.Write(data);
+        // A data folder that cannot be written was reported once at start; each save would only repeat it.
+        if (!_keepUnsaved && !Engine.DataFolderReadOnly) ProgressFile.Write(data);
     }
 
     /// <summary>Reads the save file into <see cref="data"/>; a missing, empty or unreadable file leaves it as it was.</summary>
@@ -209,10 +220,12 @@ public sealed partial class LevelManger : Behaviour
     /// A file from a build with another number of levels, or one edited by hand, must not let the
     /// level buttons read past the arrays or leave the player with nothing to play: the arrays are
     /// brought to the configured length (progress of the levels that exist is kept), star counts to
-    /// 0..3, and level 1 is always unlocked. Each repair writes one line to the log.
+    /// 0..3, and level 1 is always unlocked. Each repair writes one line to the log. Returns whether anything
+    /// was repaired.
     /// </summary>
-    private void FitLoadedProgress()
+    private bool FitLoadedProgress()
     {
+        bool repaired = false;
         int count = LevelCount;
         if (Stars.Length != count || Levels.Length != count)
         {
@@ -224,6 +237,7 @@ public sealed partial class LevelManger : Behaviour
             Array.Resize(ref levels, count);
             Stars = stars;
             Levels = levels;
+            repaired = true;
         }
         bool clamped = false;
         for (int i = 0; i < Stars.Length; i++)
@@ -236,6 +250,8 @@ public sealed partial class LevelManger : Behaviour
         {
             Levels[0] = true;
             Log.Info("LevelManger: level 1 was locked in the save file; unlocked it");
+            repaired = true;
         }
+        return repaired || clamped;
     }
 }

@@ -23,6 +23,8 @@ public sealed class Levels : Behaviour
     public SceneObject? LockIcon;
     /// <summary>Click sound of the button.</summary>
     public AudioClip? Sound_Touch;
+    /// <summary>The screen a chosen level leads to: the shop for the mission, the car choice for the stunt mode.</summary>
+    public string NextScene = SceneNames.Shop;
 
     protected override void OnCreate()
     {
@@ -82,14 +84,14 @@ public sealed class Levels : Behaviour
         }
     }
 
-    /// <summary>Chooses this button's level: stores it under "CurrentLevel" and "Complete" and opens the shop.</summary>
+    /// <summary>Chooses this button's level: stores it under "CurrentLevel" and "Complete" and opens the next screen (the shop for the mission).</summary>
     public void Play()
     {
         if (!TryLevelNumber(out int n)) return;
         if (Sound_Touch is not null) AudioSource.PlayAtPoint(Engine, Sound_Touch, Transform.Position);
         Engine.Preferences.SetInt(PrefKeys.CurrentLevel, n);
         Engine.Preferences.SetInt(PrefKeys.Complete, n);
-        Engine.LoadScene(SceneNames.Shop);
+        Engine.LoadScene(NextScene);
     }
 
     /// <summary>The level number from the object's name: a whole number from 1 on; anything else is logged and ignored.</summary>

@@ -19,6 +19,8 @@ public enum SaveFileState
     OtherClass,
     /// <summary>A file that exists but could not be opened or read (permissions, I/O error).</summary>
     Unreadable,
+    /// <summary>A folder, pipe, device or dangling link where the file should be; it was not read.</summary>
+    NotAFile,
 }
 
 /// <summary>The outcome of reading the save file; <see cref="Data"/> is set only when the state is good.</summary>
@@ -30,6 +32,9 @@ public sealed record SaveFileReadResult(
     string Detail)
 {
     public bool IsGood => State == SaveFileState.Good;
+
+    /// <summary>The file's size in bytes, when it was learned (−1 otherwise).</summary>
+    public long Size { get; init; } = -1;
 }
 
 /// <summary>
@@ -42,6 +47,12 @@ public static class SaveFileReader
 {
     /// <summary>Arrays longer than this are taken for damage rather than progress.</summary>
     public const int MaxEntries = 100_000;
+
+    /// <summary>
+    /// The largest file that can hold a save of at most <see cref="MaxEntries"/> levels (with room for a long
+    /// library name). A larger file is damage, refused before any of it is decoded.
+    /// </summary>
+    public const int MaxFileBytes = 5 * MaxEntries + 64 * 1024;
 
     private static readonly string[] MemberNames =
     [
@@ -62,6 +73,9 @@ public static class SaveFileReader
         ArgumentNullException.ThrowIfNull(stream);
         if (stream.CanSeek && stream.Length - stream.Position == 0)
             return new SaveFileReadResult(SaveFileState.Empty, null, null, null, "the file is empty");
+        if (stream.CanSeek && stream.Length - stream.Position > MaxFileBytes)
+            return new SaveFileReadResult(SaveFileState.Damaged, null, null, null,
+                $"{stream.Length - stream.Position} bytes, more than a save of {MaxEntries} levels can hold");
 
         ClassRecord root;
         try

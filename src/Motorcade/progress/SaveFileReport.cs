@@ -15,7 +15,7 @@ public static class SaveFileReport
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(output);
         SaveFileReadResult result = SaveFile.ReadFrom(path);
-        long length = LengthOf(path);
+        long length = result.Size;
         CultureInfo c = CultureInfo.InvariantCulture;
 
         switch (result.State)
@@ -28,6 +28,9 @@ public static class SaveFileReport
                 return 1;
             case SaveFileState.Unreadable:
                 output.WriteLine($"Save file {path}: cannot be read: {result.Detail}");
+                return 1;
+            case SaveFileState.NotAFile:
+                output.WriteLine($"Save file {path}: not a save file: {result.Detail}");
                 return 1;
             case SaveFileState.Damaged:
                 output.WriteLine(string.Create(c, $"Save file {path}: damaged ({length} bytes): {result.Detail}"));
@@ -60,11 +63,5 @@ public static class SaveFileReport
         for (int i = 0; i < levels.Length; i++) if (levels[i]) unlockedCount++;
         output.WriteLine(string.Create(c, $"{unlockedCount} of {levels.Length} levels unlocked."));
         return 0;
-    }
-
-    private static long LengthOf(string path)
-    {
-        try { return new FileInfo(path).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return -1; }
     }
 }

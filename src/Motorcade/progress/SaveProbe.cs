@@ -39,13 +39,21 @@ public static class SaveProbe
             && data.getLevels().AsSpan().SequenceEqual(expected.getLevels());
     }
 
-    public static int Run(string folder, TextWriter output)
+    /// <summary>
+    /// Saves until killed. With <paramref name="keepGoing"/> a save that fails (another writer's rename came
+    /// between this one's rename and its read-back) is not an end: the probe prints nothing for it and goes on.
+    /// </summary>
+    public static int Run(string folder, TextWriter output, bool keepGoing = false)
     {
         var file = new SaveFile(folder);
         var clock = Stopwatch.StartNew();
         for (int i = 0; clock.Elapsed < MaxRunTime; i = i == int.MaxValue ? 0 : i + 1)
         {
-            if (!file.Write(RecordFor(i))) return 2;
+            if (!file.Write(RecordFor(i)))
+            {
+                if (keepGoing) continue;
+                return 2;
+            }
             output.WriteLine(i.ToString(CultureInfo.InvariantCulture));
             output.Flush();
         }

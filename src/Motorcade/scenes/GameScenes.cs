@@ -19,6 +19,10 @@ public static class GameScenes
         engine.Scenes.Register(SceneNames.Shop, ShopScene.Build);
         engine.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         engine.Scenes.Register(SceneNames.MainScene, MainScene.Build);
+        engine.Scenes.Register(SceneNames.RampLevelSelection, RampScreens.BuildCourses);
+        engine.Scenes.Register(SceneNames.RampCarSelection, RampScreens.BuildCars);
+        engine.Scenes.Register(SceneNames.RampLoading, RampScreens.BuildLoading);
+        engine.Scenes.Register(SceneNames.RampCar, RampCarScene.Build);
         // Not in the player's road: a red box in front of the camera, for the window smoke test.
         engine.Scenes.Register(RenderTestScene, Motorcade.Engine.Rendering.RenderTestScene.Build);
     }

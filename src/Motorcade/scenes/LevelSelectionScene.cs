@@ -56,6 +56,7 @@ public static class LevelSelectionScene
         holder.SetActive(false);
         var template = BuildButtonTemplate(e, holder);
 
+        AdsWiring.Banner(canvas, Motorcade.Platform.Ads.AdAnchor.Bottom);
         var back = RoundButton(e, canvas, "BtnBack", TopLeft, new Vector2(28f, 24f), 80f, Palette.Blue, "back", null, null, hotKey: "Escape", pivot: TopLeft);
         Text(e, canvas, "Hint", "Drag the strip or use the wheel to see every level", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(900f, 40f), 24f, Palette.Muted, pivot: Bottom);
 

@@ -103,7 +103,38 @@ public static class MissionLevels
         pad + P(10.5f * dx - 0.5f * dz, 0f, 10.5f * dz - 0.5f * dx), pad + P(12f * dx - 2.5f * dz, 0f, 12f * dz - 2.5f * dx),
     ];
 
-    public static readonly IReadOnlyList<LevelSpec> All =
+    /// <summary>How far before a crossing's middle the limousine meets the ring where its route turns, metres.</summary>
+    public const float CornerLead = 8f;
+
+    /// <summary>
+    /// A limousine's ring where the route turns (its heading halfway between two streets) stands a few metres
+    /// before the middle of the crossing, on the way in: the limousine meets it as it reaches the crossing and
+    /// starts its turn there, as a driver does, instead of in the middle of the crossing.
+    /// </summary>
+    private static LevelSpec[] EaseCorners(LevelSpec[] levels)
+    {
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var spec = levels[i];
+            if (spec.Kind != VehicleKind.Limousine) continue;
+            var route = (RingSpec[])spec.Route.Clone();
+            var from = spec.Start.Position;
+            for (int k = 0; k < route.Length; k++)
+            {
+                var ring = route[k];
+                bool turn = float.Abs(ring.Heading % 90f - 45f) < 1f;
+                var way = ring.Position - from;
+                way.Y = 0f;
+                if (turn && way.Length() > CornerLead * 2f)
+                    route[k] = ring with { Position = ring.Position - Vector3.Normalize(way) * CornerLead };
+                from = ring.Position;
+            }
+            levels[i] = spec with { Route = route };
+        }
+        return levels;
+    }
+
+    public static readonly IReadOnlyList<LevelSpec> All = EaseCorners(
     [
         // Level index 0: the limousine picks the President up at the hotel (walk scene first), then drives him
         // past the river quay to the Summit Centre's parking bay.
@@ -367,5 +398,5 @@ public static class MissionLevels
             [], null, null, SkyLook.Sunset,
             [new TrafficLane(P(-140f, 0f, 146.4f), P(220f, 0f, 146.4f), 3, 9f)],
             OwnFinish: true),
-    ];
+    ]);
 }

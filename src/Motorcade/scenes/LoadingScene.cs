@@ -38,7 +38,8 @@ public static class LoadingScene
             dot.Owner.Add<LoopTween>(l => { l.Motion = LoopMotion.Bob; l.Amplitude = 10f; l.Period = 0.9f; l.Phase = k * 0.18f; });
         }
         Text(e, card, "Loading", "Getting the motorcade ready", Bottom, Vector2.Zero, new Vector2(760f, 44f), 30f, Palette.Muted, pivot: Bottom);
-        string tip = Tips[Math.Abs(level) % Tips.Length];
+        // The remainder, not Math.Abs: the most negative stored number has no positive counterpart.
+        string tip = Tips[(int)(((uint)level) % (uint)Tips.Length)];
         Text(e, canvas, "Tip", "<color=#FFBE28><b>TIP</b></color>  " + tip, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1100f, 50f), 26f, Palette.Text, rich: true, pivot: Center);
         e.CreateObject("Loading").Add<loading>();
     }

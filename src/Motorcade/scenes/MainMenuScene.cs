@@ -9,8 +9,8 @@ using static Motorcade.Screens.ScreenKit;
 namespace Motorcade.Scenes;
 
 /// <summary>
-/// The main menu: the title, the coin balance, play, the sound toggle, settings (sound on and off, the data
-/// folder), the rating window (reached from the exit button) and the exit window behind it.
+/// The main menu: the title, the coin balance, play, the sound toggle, the settings panel (with the sound
+/// switch on its sound page), the rating window (reached from the exit button) and the exit window behind it.
 /// </summary>
 public static class MainMenuScene
 {
@@ -45,18 +45,26 @@ public static class MainMenuScene
         var play = Button(e, canvas, "BtnPlay", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(360f, 110f), Palette.Gold, "PLAY", "play",
             gs, nameof(GameStart.PlayLevel), labelColor: Palette.Ink, fontSize: 52f, breathe: true, hotKey: "Submit", pivot: Center);
         play.Owner.Add<PanelTween>(t => { t.Motion = TweenMotion.PopIn; t.Delay = 0.25f; t.Duration = 0.45f; t.FromScale = 0.2f; t.PlayOnEnable = true; });
+        // The stunt mode: its own courses, cars and progress.
+        var stunts = Button(e, canvas, "BtnStunts", new Vector2(0.5f, 0.66f), new Vector2(0f, 92f), new Vector2(260f, 64f), new Rgba(255, 120, 40), "STUNTS", "car",
+            gs, nameof(GameStart.PlayStunts), labelColor: Palette.Ink, fontSize: 30f, hotKey: "Tab", pivot: Center);
+        stunts.Owner.Add<PanelTween>(t => { t.Motion = TweenMotion.PopIn; t.Delay = 0.35f; t.Duration = 0.45f; t.FromScale = 0.2f; t.PlayOnEnable = true; });
+        // A banner along the top edge, the play event, and the consent flow (after the splash's privacy prompt).
+        AdsWiring.Banner(canvas, Motorcade.Platform.Ads.AdAnchor.Top);
+        AdsWiring.Logger(play, "menu_play");
+        e.CreateObject("GDPRScript").Add<Motorcade.Ads.GDPRScript>();
 
-        // Settings window.
-        var (settings, sCard) = Window(e, canvas, "PnlSetting", new Vector2(640f, 420f), "Settings");
-        Text(e, sCard, "SoundLabel", "Sound", Center, new Vector2(-140f, -70f), new Vector2(220f, 60f), 34f, Palette.Text, TextAlign.Left, bold: true);
+        // Settings window: sound, display, controls, keys and the data folder; the sound switch is a row of its sound page.
+        var settingsParts = SettingsPanel.Build(e, canvas);
+        var settings = settingsParts.Window;
+        var soundPage = settingsParts.SoundPage;
+        float switchY = SettingsPanel.RowY(4);
+        Text(e, soundPage, "SoundLabel", "Sound", TopLeft, new Vector2(40f, switchY), new Vector2(460f, 54f), 25f, Palette.Text, TextAlign.Left, pivot: TopLeft);
         bool on = e.Audio.Volume > 0f;
-        var volOff = Button(e, sCard, "VolOff", Center, new Vector2(130f, -70f), new Vector2(220f, 70f), Palette.Green, "ON", "sound-on", gs, nameof(GameStart.volumoff));
-        var volOn = Button(e, sCard, "VolOn", Center, new Vector2(130f, -70f), new Vector2(220f, 70f), Palette.Grey, "OFF", "sound-off", gs, nameof(GameStart.volumon));
+        var volOff = Button(e, soundPage, "VolOff", TopLeft, new Vector2(520f, switchY), new Vector2(220f, 56f), Palette.Green, "ON", "sound-on", gs, nameof(GameStart.volumoff), pivot: TopLeft);
+        var volOn = Button(e, soundPage, "VolOn", TopLeft, new Vector2(520f, switchY), new Vector2(220f, 56f), Palette.Grey, "OFF", "sound-off", gs, nameof(GameStart.volumon), pivot: TopLeft);
         volOff.Owner.SetActive(on);
         volOn.Owner.SetActive(!on);
-        Text(e, sCard, "DataLabel", "Your progress is kept in", Center, new Vector2(0f, 28f), new Vector2(560f, 36f), 22f, Palette.Muted);
-        Text(e, sCard, "DataFolder", e.DataFolder, Center, new Vector2(0f, 62f), new Vector2(580f, 36f), 20f, Palette.Text);
-        Button(e, sCard, "Close", Bottom, new Vector2(0f, -28f), new Vector2(220f, 66f), Palette.Blue, "Back", "back", gs, nameof(GameStart.setingcross), hotKey: "Escape", pivot: Bottom);
 
         // Rating window, opened by the exit button; "Later" leads on to the exit window.
         var (rate, rCard) = Window(e, canvas, "RateWind", new Vector2(680f, 400f), "Enjoying it?");

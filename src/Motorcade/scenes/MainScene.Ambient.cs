@@ -24,6 +24,15 @@ public static partial class MainScene
         pointer.Add<PointerFacesCamera>(f => f.Arrow = arrow);
         arrow.SetActive(false);
 
+        // Over the bay or pad once the route is done: a tall glowing column with a bright band at its foot.
+        var goal = e.CreateObject("GoalMarker");
+        var beam = e.CreateObject("Beam", goal);
+        Shapes.Part(e, beam, "Column", MeshShape.Cylinder, new Vector3(0f, 60f, 0f), new Vector3(3f, 120f, 3f), new Rgba(120, 255, 170, 110), emissive: true);
+        Shapes.Part(e, beam, "Core", MeshShape.Cylinder, new Vector3(0f, 60f, 0f), new Vector3(1f, 120f, 1f), new Rgba(220, 255, 230, 200), emissive: true);
+        Shapes.Part(e, beam, "Foot", MeshShape.Cylinder, new Vector3(0f, 0.3f, 0f), new Vector3(7f, 0.3f, 7f), new Rgba(120, 255, 170, 140), emissive: true);
+        goal.Add<GoalBeam>(g => g.Beam = beam);
+        beam.SetActive(false);
+
         var rng = new Random(77);
         TrafficLights(e);
         ParkedCars(e, rng);

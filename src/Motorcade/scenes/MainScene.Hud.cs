@@ -20,7 +20,7 @@ public static partial class MainScene
         public SceneObject UpWind = null!, FailWind = null!, RateWind = null!, NativePanel = null!;
         public SceneObject Banner = null!, HeliControls = null!, LemoControls = null!;
         public SceneObject HeliStart = null!, HeliSlider = null!, HeliJoystick = null!;
-        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!;
+        public UiText Seconds = null!, Minutes = null!, InstructionText = null!, LevelTitle = null!, Reward = null!, FailReason = null!;
         /// <summary>The briefing's level badge, picture and summary line, and the balance and reward texts of the panel UI.</summary>
         public UiText LevelNumber = null!, Summary = null!, Bonus = null!, FailReward = null!, Tip = null!;
         public UiImage Picture = null!;
@@ -91,6 +91,9 @@ public static partial class MainScene
         heli.Trim.SetActive(true);
         h.HeliStart.SetActive(false);
         h.HeliControls.SetActive(false);
+        NotFocusable(h.MainUI);
+        NotFocusable(h.Controls);
+        h.Controls.Add<OnScreenControlsSwitch>();
 
         BuildPanels(e, h);
         return h;
@@ -166,7 +169,7 @@ public static partial class MainScene
         var (fail, failCard) = Window(e, h.Panels, "levelfailpnl", WindowSize, "MISSION FAILED");
         h.LevelFailed = fail;
         h.LevelFailedTween = CardTween(fail, onShow: true);
-        Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
+        h.FailReason = Text(e, failCard, "Why", "The motorcade did not make it. Try again?", Center, new Vector2(0f, -62f), new Vector2(620f, 60f), 30f, Palette.Text);
         var rewardRow = Rect(e, failCard, "BonusReward", Center, new Vector2(0f, 18f), new Vector2(520f, 70f));
         Icon(e, rewardRow, "CoinIcon", "coin", Left, new Vector2(92f, 0f), 56f, BonusSilver);
         h.FailReward = Text(e, rewardRow, "FailScore", "", Left, new Vector2(130f, 0f), new Vector2(84f, 66f), 54f, BonusSilver, TextAlign.Left, bold: true, rich: true, pivot: Left);
@@ -174,10 +177,10 @@ public static partial class MainScene
         rewardRow.SetActive(false);
         // The button says what it pays before it is pressed: bonus coins, silver like the HUD's bonus balance,
         // which are counted apart from the gold coins that buy vehicles.
-        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 12f), new Vector2(440f, 66f), Palette.Blue, "COLLECT 50-99 BONUS", "coin", null, null,
+        var collect = Button(e, failCard, "BtnCollect", Center, new Vector2(0f, 4f), new Vector2(440f, 66f), Palette.Blue, "COLLECT 50-99 BONUS", "coin", null, null,
             fontSize: 26f, breathe: true, hotKey: "Submit", pivot: Center);
         collect.Owner.FindChild("Icon")!.Get<UiImage>()!.IconColor = BonusSilver;
-        Text(e, collect.Owner, "Note", "Bonus coins are counted apart from the coins that buy vehicles.", Bottom, new Vector2(0f, 30f),
+        Text(e, collect.Owner, "Note", "Bonus coins are counted apart from the coins that buy vehicles.", Bottom, new Vector2(0f, 12f),
             new Vector2(640f, 28f), 19f, Palette.Muted, pivot: Top);
         h.HandlerButtons.Add((collect, nameof(UIHandler.Fail), null));
         var showReward = collect.Owner.Add<PanelSwitch>(s => s.Target = rewardRow);
@@ -194,6 +197,9 @@ public static partial class MainScene
         h.PauseTween = CardTween(pause, onShow: false);
         var note = Text(e, pauseCard, "Note", PauseNote.Stopped, Center, new Vector2(0f, -98f), new Vector2(820f, 44f), 28f, Palette.Muted);
         note.Owner.Add<PauseNote>(n => n.Note = note);
+        // How to go on, with the keys and buttons as they are bound now.
+        var goOn = Text(e, pauseCard, "HowToGoOn", "", Center, new Vector2(0f, -64f), new Vector2(840f, 32f), 20f, Palette.Text);
+        goOn.Owner.Add<BindingsText>(t => { t.Target = goOn; t.Kind = BindingsTextKind.PauseHint; });
         Icon(e, pauseCard, "MusicIcon", "sound-on", Center, new Vector2(-330f, -28f), 46f, Palette.Text);
         Text(e, pauseCard, "MusicLabel", "MUSIC", Center, new Vector2(-248f, -28f), new Vector2(110f, 40f), 24f, Palette.Text, bold: true);
         var sliderObject = Rect(e, pauseCard, "SoundSlider", Center, new Vector2(80f, -28f), new Vector2(460f, 36f), Center);
@@ -208,6 +214,8 @@ public static partial class MainScene
         var helpButton = Button(e, pauseCard, "BtnHelp", Bottom, new Vector2(105f, -28f), new Vector2(200f, 72f), Palette.Gold, "HELP", "help", null, null,
             labelColor: Palette.Ink, hotKey: "Help", fontSize: 26f, pivot: Bottom);
         PanelButton(e, h, pauseCard, "BtnHome", new Vector2(315f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), width: 200f);
+        var settingsButton = Button(e, pauseCard, "BtnSettings", Center, new Vector2(0f, 52f), new Vector2(280f, 60f), Palette.Blue, "SETTINGS", "settings", null, null,
+            fontSize: 24f, pivot: Center);
 
         // The HUD's own result windows.
         var (upw, upwCard) = Window(e, h.Panels, "upWind", WindowSize, "MISSION ACCOMPLISHED");
@@ -219,7 +227,7 @@ public static partial class MainScene
 
         var (fw, fwCard) = Window(e, h.Panels, "failWind", WindowSize, "MISSION FAILED");
         h.FailWind = fw;
-        Text(e, fwCard, "Note", "The helicopter is down.", Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
+        Text(e, fwCard, "Note", FailReasons.Crashed, Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
         PanelButton(e, h, fwCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
         PanelButton(e, h, fwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
 
@@ -244,6 +252,10 @@ public static partial class MainScene
         helpButton.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Open));
         resume.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Close));
         resumeKey.OnClick.Bind(helpSwitch, nameof(PanelSwitch.Close));
+
+        // The settings panel over everything, opened from the pause panel.
+        var settings = SettingsPanel.Build(e, h.Panels);
+        settingsButton.OnClick.Bind(settings.Menu, nameof(SettingsMenu.Open));
     }
 
     private static void Stars(GameEngine e, SceneObject card)
@@ -256,15 +268,19 @@ public static partial class MainScene
     private static SceneObject HelpPanel(GameEngine e, SceneObject panels)
     {
         var (help, card) = Window(e, panels, "HelpPanel", new Vector2(1040f, 600f), "CONTROLS");
-        string[] columns =
-        [
-            "<b>KEYBOARD</b>\nW / S or arrows: drive, brake, reverse; helicopter up, down\nA / D or arrows: steer; helicopter turn\nSpace (hold): start the rotors; handbrake\nE / Q: helicopter throttle up, down\nEnter: confirm    Escape: pause, back\nP: quick pause    H or F1: this help\nR: retry    N: next level\nF11: full screen    F12: screenshot",
-            "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around.",
-            "<b>GAMEPAD</b>\nLeft stick or D-pad: drive, steer; fly\nRight stick: look, climb-rate trim\nRight / left trigger: throttle up, down\nA: start the rotors; handbrake; confirm\nB or Start: pause, back\nY or Back: help",
-        ];
-        for (int k = 0; k < columns.Length; k++)
-            Text(e, card, "Column" + k, columns[k], Top, new Vector2(-330f + k * 330f, 110f), new Vector2(310f, 380f), 19f, Palette.Text,
-                TextAlign.Left, rich: true, pivot: Top).MiddleAlign = false;
+        // The keyboard and gamepad columns show the bindings as they are set now, written each time the panel opens.
+        string mouse = "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around.\nArrows, Tab and the D-pad move through the menus; Enter or A confirms.";
+        for (int k = 0; k < 3; k++)
+        {
+            var column = Text(e, card, "Column" + k, k == 1 ? mouse : "", Top, new Vector2(-330f + k * 330f, 100f), new Vector2(316f, 400f), 17f, Palette.Text,
+                TextAlign.Left, rich: true, pivot: Top);
+            column.MiddleAlign = false;
+            if (k != 1)
+            {
+                var kind = k == 0 ? BindingsTextKind.HelpKeyboard : BindingsTextKind.HelpGamepad;
+                column.Owner.Add<BindingsText>(t => { t.Target = column; t.Kind = kind; });
+            }
+        }
         var back = Button(e, card, "BtnBack", Bottom, new Vector2(0f, -24f), new Vector2(220f, 68f), Palette.Blue, "BACK", "back", null, null,
             hotKey: "Escape", fontSize: 26f, pivot: Bottom);
         var close = back.Owner.Add<PanelSwitch>(s => s.Target = help);

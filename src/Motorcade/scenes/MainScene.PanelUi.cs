@@ -35,7 +35,7 @@ public static partial class MainScene
         if (!numberFits) hud.LevelNumber.Text = (choice.Level + 1).ToString(CultureInfo.InvariantCulture);
         hud.Tip.Text = heli
             ? "<b>Tip:</b> line up with the pad's heading and the helicopter settles by itself."
-            : "<b>Tip:</b> brake before the corners: the limousine is heavy, and the river quay has no rail.";
+            : "<b>Tip:</b> brake before the corners: the limousine is heavy and takes them slowly.";
 
         var handler = e.CreateObject("UIHandler").Add<UIHandler>(u =>
         {

@@ -47,13 +47,15 @@ public static partial class MainScene
     {
         problem = "";
         int stored = e.Preferences.GetInt(PrefKeys.CurrentLevel, 0);
-        int level = stored - 1;
-        if (level < 0 || level >= MissionLevels.All.Count)
+        // Counted in 64 bits: the lowest stored number has no level number below it in 32.
+        long wanted = stored - 1L;
+        if (wanted < 0 || wanted >= MissionLevels.All.Count)
         {
             problem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Level {stored} cannot be played: this game holds levels 1 to {MissionLevels.All.Count}. Back to the level selection.");
             return null;
         }
+        int level = (int)wanted;
         var kind = MissionLevels.All[level].Kind;
         int vehicle = e.Preferences.GetInt(PrefKeys.PlayerIndex, 0);
         if (VehicleCatalog.Get(vehicle)?.Kind != kind)
@@ -92,7 +94,7 @@ public static partial class MainScene
         // The mission music is the first audio source of the controller's object: the HUD stops it at a result,
         // and the panel UI handler finds it by the tag and keeps its volume on the pause panel's music slider.
         controller.Tag = Tags.SoundManager;
-        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = PrefKeys.SoundDefault; });
+        controller.Add<AudioSource>(s => { s.Clip = GameSounds.Music; s.Loop = true; s.PlayOnEnable = true; s.Volume = PrefKeys.SoundDefault; s.Channel = AudioChannel.Music; });
         var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
         var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
         var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
@@ -110,6 +112,7 @@ public static partial class MainScene
         if (storedFits) drops[choice.StoredLevel] = parts.DropOffs[choice.Level];
 
         var hud = parts.Hud;
+        AdsWiring.Mission(hud);
         var players = new GameController.PlayerData[parts.Vehicles.Count];
         for (int i = 0; i < players.Length; i++)
         {
@@ -149,8 +152,15 @@ public static partial class MainScene
             g._heliStart = hud.HeliStart;
             g._heliSlider = hud.HeliSlider;
             g._heliJoystick = hud.HeliJoystick;
+            g.txtfailreason = hud.FailReason;
             g.gameData = parts.Levels.ToArray();
             g.playerData = players;
+        });
+        // The land of the city, from its west edge to the far bank, under the ground to far above the roofs.
+        controller.Add<PlayArea>(a =>
+        {
+            a.Min = new Vector3(Art.CityPlan.WestEdge, -30f, Art.CityPlan.CitySouth - 60f);
+            a.Max = new Vector3(Art.CityPlan.EastEdge, 250f, Art.CityPlan.CityNorth + 60f);
         });
         hud.Canvas.Add<GuiControl>(g =>
         {

@@ -109,7 +109,8 @@ public static class ShopScene
         var (pnlBuy, bCard) = Window(e, canvas, "PnlBuy", new Vector2(660f, 360f), "Buy vehicle");
         var confirm = Text(e, bCard, "Question", "", Center, new Vector2(0f, -20f), new Vector2(580f, 110f), 32f, Palette.Text, rich: true);
         Button(e, bCard, "BtnNo", Bottom, new Vector2(-140f, -30f), new Vector2(240f, 74f), Palette.Grey, "No", "close", s, nameof(shop.Buy_No), hotKey: "Escape", pivot: Bottom);
-        Button(e, bCard, "BtnYes", Bottom, new Vector2(140f, -30f), new Vector2(240f, 74f), Palette.Green, "Yes", "check", s, nameof(shop.Buy_Yes), hotKey: "Submit", pivot: Bottom);
+        var yes = Button(e, bCard, "BtnYes", Bottom, new Vector2(140f, -30f), new Vector2(240f, 74f), Palette.Green, "Yes", "check", s, nameof(shop.Buy_Yes), hotKey: "Submit", pivot: Bottom);
+        AdsWiring.WiredLogger(yes, "shop_purchase");
 
         // Not enough coins, with the advert offer.
         var (pnlNot, nCard) = Window(e, canvas, "PnlNotEnoughCoins", new Vector2(700f, 420f), "Not enough coins");

@@ -21,6 +21,7 @@ public static class SplashScene
     {
         var addresses = ScreenAddresses.Current;
         e.CreateObject("NeverSleep").Add<NeverSleep>();
+        AdsWiring.Managers(e);
 
         var canvas = Canvas(e, "Canvas");
         Backdrop(e, canvas);

@@ -58,12 +58,51 @@ public sealed class DesktopPlatformServices : IPlatformServices, IDisposable
         return true;
     }
 
-    public void OpenAddress(string address)
+    public void OpenAddress(string address) => TryOpenAddress(address);
+
+    /// <summary>Puts text on the clipboard (the window host provides it; none before the window opens).</summary>
+    public Func<string, bool>? Clipboard { get; set; }
+
+    public bool CopyToClipboard(string text) => Clipboard?.Invoke(text) ?? false;
+
+    /// <summary>Shows a folder in the file manager (xdg-open, open, or Explorer), the path given as one argument.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || !Directory.Exists(path))
+        {
+            Log.Error($"cannot show the folder '{path}': it does not exist");
+            return false;
+        }
+        string full = Path.GetFullPath(path);
+        ProcessStartInfo psi;
+        if (_os == OSPlatform.Windows)
+        {
+            psi = new ProcessStartInfo { FileName = "explorer.exe", UseShellExecute = false };
+        }
+        else
+        {
+            string tool = _os == OSPlatform.OSX ? "open" : "xdg-open";
+            string? found = _findTool(tool);
+            if (found is null)
+            {
+                Log.Error($"cannot show {full}: '{tool}' was not found");
+                return false;
+            }
+            psi = new ProcessStartInfo { FileName = found, UseShellExecute = false };
+        }
+        psi.ArgumentList.Add(full);
+        if (Launch(psi) is not { } p) return false;
+        p.Dispose();
+        Log.Info($"showed {full} in the file manager");
+        return true;
+    }
+
+    public bool TryOpenAddress(string address)
     {
         if (!IsOpenableAddress(address, out var uri))
         {
             Log.Error($"not opened: '{address}' is not an http or https address");
-            return;
+            return false;
         }
         string target = uri!.AbsoluteUri;
         ProcessStartInfo psi;
@@ -79,12 +118,15 @@ public sealed class DesktopPlatformServices : IPlatformServices, IDisposable
             if (path is null)
             {
                 Log.Error($"cannot open {target}: '{tool}' was not found; open it in a browser yourself");
-                return;
+                return false;
             }
             psi = new ProcessStartInfo { FileName = path, UseShellExecute = false };
             psi.ArgumentList.Add(target);
         }
-        if (Launch(psi) is { } p) { p.Dispose(); Log.Info($"opened {target} in the browser"); }
+        if (Launch(psi) is not { } p) return false;
+        p.Dispose();
+        Log.Info($"opened {target} in the browser");
+        return true;
     }
 
     public bool KeepScreenAwake(bool keepAwake)

@@ -34,7 +34,9 @@ public sealed class GameStart : Behaviour
 
     protected override void OnFirstFrame()
     {
-        VolumeTrig = true;
+        // The toggle stands where the sound is: a menu entered muted shows the sound off.
+        VolumeTrig = Engine.Audio.Volume > 0f;
+        ShowSound();
         ExitWind.OrNone()?.SetActive(false);
         coins = Engine.Preferences.GetInt(PrefKeys.TotalScore, 0);
         if (totalcash.IsLive()) totalcash!.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -54,6 +56,13 @@ public sealed class GameStart : Behaviour
         Log.Info("PLAYING");
         PlaySound();
         Engine.LoadScene(SceneNames.LevelSelection);
+    }
+
+    /// <summary>Opens the stunt mode's course choice.</summary>
+    public void PlayStunts()
+    {
+        PlaySound();
+        Engine.LoadScene(SceneNames.RampLevelSelection);
     }
 
     public void Rate()
@@ -90,32 +99,38 @@ public sealed class GameStart : Behaviour
     public void Volume_Button()
     {
         PlaySound();
-        var image = VolumeButton.OrNone()?.Get<UiImage>();
-        if (VolumeTrig)
-        {
-            Engine.Audio.Volume = 0f;
-            if (image is not null) image.Icon = VolumeOff;
-        }
-        else
-        {
-            Engine.Audio.Volume = 1f;
-            if (image is not null) image.Icon = VolumeOnB;
-        }
+        Engine.Audio.Volume = VolumeTrig ? 0f : 1f;
         VolumeTrig = !VolumeTrig;
+        ShowSound();
     }
 
+    /// <summary>The settings panel's switch turns the sound on; the speaker button follows it.</summary>
     public void volumon()
     {
         Engine.Audio.Volume = 1f;
-        volon.OrNone()?.SetActive(false);
-        voloff.OrNone()?.SetActive(true);
+        VolumeTrig = true;
+        ShowSound();
     }
 
+    /// <summary>The settings panel's switch turns the sound off; the speaker button follows it.</summary>
     public void volumoff()
     {
         Engine.Audio.Volume = 0f;
-        voloff.OrNone()?.SetActive(false);
-        volon.OrNone()?.SetActive(true);
+        VolumeTrig = false;
+        ShowSound();
+    }
+
+    /// <summary>
+    /// The speaker button's picture and the settings panel's switch both show the toggle's state, so neither
+    /// control shows the sound on while it is off (or the other way round) after the other one was used.
+    /// </summary>
+    private void ShowSound()
+    {
+        var image = VolumeButton.OrNone()?.Get<UiImage>();
+        if (image is not null) image.Icon = VolumeTrig ? VolumeOnB : VolumeOff;
+        // The switch offers the other state: while the sound is on it shows the button that switches it off.
+        voloff.OrNone()?.SetActive(VolumeTrig);
+        volon.OrNone()?.SetActive(!VolumeTrig);
     }
 
     /// <summary>Plays the click sound only; the address is not opened.</summary>

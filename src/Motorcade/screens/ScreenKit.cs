@@ -153,6 +153,17 @@ public static class ScreenKit
         return b;
     }
 
+    /// <summary>
+    /// Keeps the arrow keys and the D-pad from giving the focus to the buttons under <paramref name="root"/> (the
+    /// in-play HUD and on-screen controls: the arrows drive there, and the HUD's buttons have keys of their own).
+    /// </summary>
+    public static void NotFocusable(SceneObject root)
+    {
+        var list = new List<UiWidget>();
+        root.GetAllInChildren(list, includeInactive: true);
+        foreach (var w in list) w.Focusable = false;
+    }
+
     /// <summary>What the gold coins of the menus and the shop are: the only coins that buy vehicles.</summary>
     public const string CoinsCaption = "COINS · won by finishing levels, spent on vehicles";
 
@@ -177,10 +188,12 @@ public static class ScreenKit
         Text(e, pill, "Caption", caption, BottomRight, new Vector2(-6f, 8f), new Vector2(560f, 26f), 18f, Palette.Muted, TextAlign.Right, bold: true, pivot: TopRight);
 
     /// <summary>The menu music: a looping source that the global volume (the sound toggle) governs.</summary>
-    public static AudioSource Music(GameEngine e, float volume = 0.5f)
+    public static AudioSource Music(GameEngine e, float? volume = null)
     {
         var o = e.CreateObject("MenuMusic");
-        return o.Add<AudioSource>(a => { a.Clip = MenuSounds.Music; a.Loop = true; a.Volume = volume; a.PlayOnEnable = true; });
+        // The music volume of the settings ("Sound"), unless the screen asks for its own.
+        float v = volume ?? Core.PlayerSettings.Music(e.Preferences);
+        return o.Add<AudioSource>(a => { a.Clip = MenuSounds.Music; a.Loop = true; a.Volume = v; a.PlayOnEnable = true; a.Channel = AudioChannel.Music; });
     }
 
     /// <summary>A motorcade of pictures along the backdrop's road: cars rolling in a column and a helicopter above.</summary>

@@ -68,7 +68,7 @@ public sealed class ShopShowcase : Behaviour
             if (PriceIcon.IsLive()) PriceIcon!.Icon = owned ? "check" : "coin";
         }
         else if (PriceIcon.IsLive()) PriceIcon!.Icon = "";
-        var ads = AdsService.Ins;
+        var ads = AdsManager.Ins;
         int state = ads.IsRewardAdLoaded || ads.IsIntAdLoaded ? 1 : 0;
         if (state != _advertState)
         {

@@ -76,6 +76,7 @@ public static class UIHandlerPanels
         // With the scene's own HUD, the coins and the pause button join it, so a result panel hides them too.
         if (options.MainUI is { } sceneHud) hudCanvas.Transform.SetParent(sceneHud.Transform, keepWorld: false);
         hud = options.MainUI ?? hudCanvas;
+        NotFocusable(hudCanvas);
 
         // Instruction panel.
         var (instruction, iCard) = Window(e, canvas, "InstructionPanel", new Vector2(820f, 460f), "Mission");

@@ -222,7 +222,7 @@ public sealed class shop : Behaviour
     {
         PlaySound();
         Action callback = afterwatchvideo;
-        var ads = AdsService.Ins;
+        var ads = AdsManager.Ins;
         if (ads.IsRewardAdLoaded) ads.ShowRewardAd(callback);
         else ads.ShowInterstitialAd(callback);
     }

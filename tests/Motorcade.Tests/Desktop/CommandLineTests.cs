@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Motorcade.Desktop;
 
 namespace Motorcade.Tests.Desktop;
@@ -13,6 +14,7 @@ public class CommandLineTests
     [InlineData("--pref", "TotalScore=99999999999", "neither a 32-bit integer")]
     [InlineData("--wat", "", "unknown option '--wat'")]
     [InlineData("--scene", "", "--scene needs a value")]
+    [InlineData("--quality", "ultra", "--quality takes low, medium or high, not 'ultra'")]
     public void Parse_BadInput_IsAOneLineUsageError(string option, string value, string message)
     {
         var args = value.Length == 0 ? new[] { option } : new[] { option, value };
@@ -33,6 +35,13 @@ public class CommandLineTests
         Assert.Equal(key, k);
         Assert.Equal(value, v);
     }
+
+    [Theory]
+    [InlineData("low", 0)]
+    [InlineData("Medium", 1)]
+    [InlineData("HIGH", 2)]
+    public void Parse_Quality_TakesTheLevelByName(string name, int level) =>
+        Assert.Equal(level, LaunchOptions.Parse(["--quality", name]).Quality);
 
     [Fact]
     public void Parse_FullLine_KeepsEverything()
@@ -55,17 +64,177 @@ public class CommandLineTests
         Assert.Equal(expected, o.ScreenshotFrame);
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => RunWith(null, args);
+
+    private static ProcessStartInfo ProgramStart(IReadOnlyDictionary<string, string>? env, IEnumerable<string> args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "motorcade.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        return psi;
+    }
+
+    private static (int Code, string Out, string Err) RunWith(IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
+        using var p = Process.Start(ProgramStart(env, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "motorcade did not exit");
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"motorcade {string.Join(' ', args)} did not exit");
+        }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string LastLine(string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length == 0 ? "" : lines[^1];
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Command lines a user (or an attacker) may type, each with its exit code and its last line.</summary>
+    public static TheoryData<string, string, int, string> ProgramLines() => new()
+    {
+        { "save show, data folder that cannot be made", "save show --data-dir /proc/nope/x", 2, "motorcade: the data folder cannot be used" },
+        { "save show, data home that cannot be written", "save show", 2, "motorcade: the data folder cannot be used" },
+        { "save show of a folder", "save show {dir}", 1, "not a plain file" },
+        { "save show of the random device", "save show /dev/urandom", 1, "not a plain file" },
+        { "save show of a pipe", "save show {fifo}", 1, "not a plain file" },
+        { "save show of a missing file", "save show {dir}/absent.dat", 1, "missing (no such file)" },
+        { "headless, no frames", "--headless --frames 0 --data-dir {dir}", 0, "Motorcade stopped" },
+        { "unknown command", "fly --data-dir {dir}", 2, "motorcade: unknown command 'fly'" },
+        { "bench of nothing", "bench everything", 2, "motorcade: bench takes" },
+        { "width in words", "--width wide", 2, "motorcade: --width takes a whole number" },
+        { "screenshot without the window", "--headless --screenshot a.png", 2, "motorcade: --screenshot needs the window" },
+        { "screenshot of another kind", "--screenshot a.jpg", 2, "motorcade: --screenshot writes a PNG" },
+        { "save show of two files", "save show a b", 2, "motorcade: unknown option 'b'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProgramLines))]
+    public void Program_EveryCommandLine_EndsInOneLineAndItsExitCode(string what, string line, int code, string last)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new Motorcade.Tests.Engine.Storage.TempFolder();
+        string fifo = folder.File("pipe.dat");
+        Assert.Equal(0, mkfifo(fifo, 0x1B6));
+        string[] args = line.Replace("{dir}", folder.Path).Replace("{fifo}", fifo).Split(' ');
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = "/proc/nope" };
+
+        var (exit, stdout, stderr) = RunWith(env, args);
+
+        Assert.True(exit == code, $"{what}: exit {exit}, not {code}\n{stdout}\n{stderr}");
+        string output = stdout + stderr;
+        Assert.DoesNotContain("   at ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+        string ending = LastLine(code == 0 ? stderr : (stderr.Length > 0 ? stderr : stdout));
+        Assert.True(ending.Contains(last, StringComparison.Ordinal), $"{what}: the last line is \"{ending}\"");
+    }
+
+    private static string WaitForLog(string folder, string part, Process running)
+    {
+        string log = Path.Combine(folder, "motorcade.log");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (running.HasExited) Assert.Fail($"motorcade ended with {running.ExitCode} before logging \"{part}\"");
+            string text = "";
+            try { text = File.ReadAllText(log); } catch (IOException) { }
+            if (text.Contains(part, StringComparison.Ordinal)) return text;
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"motorcade did not log \"{part}\" within 60 s");
+        return "";
+    }
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public async Task Program_SecondCopyOnOneFolder_IsRefused_AndAStopSignalEndsTheFirstCleanly(int signal, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new Motorcade.Tests.Engine.Storage.TempFolder();
+        using var first = Process.Start(ProgramStart(null, ["--headless", "--data-dir", folder.Path]))!;
+        var firstErr = first.StandardError.ReadToEndAsync();
+        var firstOut = first.StandardOutput.ReadToEndAsync();
+        try
+        {
+            WaitForLog(folder.Path, "scene 'Splash' loading", first);
+
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", folder.Path);
+
+            Assert.Equal(2, code);
+            Assert.Contains($"another copy of Motorcade (process {first.Id}) is running on the data folder", LastLine(err));
+            Assert.Equal(0, kill(first.Id, signal));
+            Assert.True(first.WaitForExit(30_000), $"{name} did not stop the game");
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+        string log = File.ReadAllText(folder.File("motorcade.log"));
+        Assert.Contains($"{name} received: stopping", log);
+        Assert.Equal("INFO  Motorcade stopped", LastLine(log));
+        Assert.DoesNotContain("   at ", await firstErr + await firstOut);
+    }
+
+    [Fact]
+    public void Program_AKilledCopy_LeavesNoLockBehind()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new Motorcade.Tests.Engine.Storage.TempFolder();
+        using (var killed = Process.Start(ProgramStart(null, ["--headless", "--data-dir", folder.Path]))!)
+        {
+            _ = killed.StandardError.ReadToEndAsync();
+            _ = killed.StandardOutput.ReadToEndAsync();
+            WaitForLog(folder.Path, "scene 'Splash' loading", killed);
+            killed.Kill(entireProcessTree: true); // SIGKILL: nothing of the program runs any more
+            killed.WaitForExit();
+        }
+
+        var (code, _, err) = Run("--headless", "--frames", "3", "--data-dir", folder.Path);
+
+        Assert.True(code == 0, err);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "")]
+    [InlineData("--frames 2 --width 100000 --height 100000", "does not fit the screen of")]
+    public void Program_WithTheWindow_NoFramesQuitsAtOnce_AndAnOversizedWindowIsClampedToTheScreen(string line, string logged)
+    {
+        Motorcade.Tests.Support.VirtualDisplay.Require();
+        using var folder = new Motorcade.Tests.Engine.Storage.TempFolder();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = Motorcade.Tests.Support.VirtualDisplay.Display! };
+
+        var (code, _, err) = RunWith(env, [.. line.Split(' '), "--data-dir", folder.Path]);
+
+        Assert.True(code == 0, err);
+        string log = File.ReadAllText(folder.File("motorcade.log"));
+        Assert.Contains(logged, log);
+        Assert.Equal("INFO  Motorcade stopped", LastLine(log));
+    }
+
+    [Fact]
+    public void Program_ReadOnlyDataFolder_SaysSoInOneErrorLine()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // /proc/self exists and cannot be written, even by the superuser.
+        var (code, _, err) = Run("--headless", "--frames", "30", "--data-dir", "/proc/self");
+
+        Assert.True(code == 0, err);
+        var errors = err.Split('\n').Where(l => l.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, string.Join("\n", errors));
+        Assert.Contains("cannot be written", errors[0]);
     }
 
     [Fact]
@@ -91,10 +260,10 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "autoplay", "--level", "all", "--headless" }, "all", "mission", true)]
+    [InlineData(new[] { "autoplay", "--level", "all", "--headless" }, "all", null, true)]
     [InlineData(new[] { "autoplay", "--headless", "--mode", "mission", "--level", "7" }, "7", "mission", true)]
-    [InlineData(new[] { "autoplay", "--level", "20" }, "20", "mission", false)]
-    public void Parse_Autoplay_KeepsItsChoice(string[] args, string level, string mode, bool headless)
+    [InlineData(new[] { "autoplay", "--level", "20" }, "20", null, false)]
+    public void Parse_Autoplay_KeepsItsChoice(string[] args, string level, string? mode, bool headless)
     {
         var o = LaunchOptions.Parse(args);
         Assert.True(o.IsAutoplay);

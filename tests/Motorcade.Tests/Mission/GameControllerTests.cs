@@ -4,19 +4,14 @@ using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Helicopter;
 using Motorcade.Mission;
+using Motorcade.Platform.Ads;
 using Motorcade.Platform.Vehicles;
 using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Mission;
 
-public sealed class GameControllerTests : IDisposable
+public sealed class GameControllerTests
 {
-    private readonly RecordingAds _ads = new();
-
-    public GameControllerTests() => AdsService.Register(_ads);
-
-    public void Dispose() => AdsService.Register(null);
-
     [Theory]
     [InlineData(125.4f, "02:", "05")]
     [InlineData(59.9f, "00:", "59")]
@@ -185,6 +180,7 @@ public sealed class GameControllerTests : IDisposable
     public void LevelComplete_PaysTheRewardEachTimeAndAsksForTheMediumRectangle()
     {
         using var e = MissionRig.Start(out var rig, level: 1, vehicle: 0);
+        AdsRig.Ready(e);
         e.Preferences.SetInt(PrefKeys.TotalScore, 250);
         e.Step(TestEngines.Frame);
         rig.Gc.levelcomplete();
@@ -192,7 +188,8 @@ public sealed class GameControllerTests : IDisposable
         Assert.True(rig.LevelUp.ActiveSelf);
         Assert.False(rig.Banner.ActiveSelf);
         Assert.False(rig.Vehicles[0].ActiveSelf);
-        Assert.Equal(["ShowBannerAd MediumRectangle BottomLeft"], _ads.Calls);
+        var banner = AdsRig.OnlyBanner(e);
+        Assert.Equal((AdCardSize.MediumRectangle, AdAnchor.BottomLeft), (banner.Size, banner.Anchor));
         rig.Gc.levelcomplete();
         Assert.Equal(2250, e.Preferences.GetInt(PrefKeys.TotalScore));
     }
@@ -224,8 +221,12 @@ public sealed class GameControllerTests : IDisposable
     public void PauseAndResume_MuteSwapTheBannerAndFreezeTime()
     {
         using var e = MissionRig.Start(out var rig, level: 1, vehicle: 0);
+        AdsRig.Ready(e);
         e.Step(TestEngines.Frame);
         rig.Gc.BTNPause();
+        AdsRig.Settle(e);
+        var banner = AdsRig.OnlyBanner(e);
+        Assert.Equal((AdCardSize.MediumRectangle, AdAnchor.BottomLeft, true), (banner.Size, banner.Anchor, banner.IsVisible));
         Assert.Equal(0f, e.Audio.Volume);
         Assert.Equal(0f, e.Time.Scale);
         Assert.True(rig.Pause.ActiveSelf);
@@ -235,7 +236,8 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal(1f, e.Time.Scale);
         Assert.False(rig.Pause.ActiveSelf);
         Assert.True(rig.Banner.ActiveSelf);
-        Assert.Equal(["ShowBannerAd MediumRectangle BottomLeft", "HideBannerAd"], _ads.Calls);
+        Assert.True(banner.IsHidden);
+        Assert.Same(banner, AdsRig.OnlyBanner(e));
     }
 
     [Fact]
@@ -284,16 +286,21 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-3, 0)]
-    [InlineData(40, 20)]
-    public void StoredLevelOutsideTheTables_IsBroughtIntoRange(int storedLevel, int played)
+    [InlineData(-2, 0, 99)]
+    [InlineData(41, MissionRig.LevelCount - 1, 99)]
+    // One past the last level and the last vehicle: the first values outside the tables.
+    [InlineData(MissionRig.LevelCount + 1, MissionRig.LevelCount - 1, MissionRig.LimousineCount + MissionRig.HelicopterCount)]
+    // The most negative stored number must not wrap round to the last level.
+    [InlineData(int.MinValue, 0, -1)]
+    public void StoredLevelOutsideTheTables_IsBroughtIntoRange(int storedCurrentLevel, int played, int storedVehicle)
     {
         using var e = MissionRig.Start(out var rig, useStoredChoice: true);
-        e.Preferences.SetInt(PrefKeys.CurrentLevel, storedLevel + 1);
-        e.Preferences.SetInt(PrefKeys.PlayerIndex, 99);
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, storedCurrentLevel);
+        e.Preferences.SetInt(PrefKeys.PlayerIndex, storedVehicle);
         e.Step(TestEngines.Frame);
         Assert.Equal(played, rig.Gc.levelIndex);
-        Assert.Equal(MissionRig.LimousineCount + MissionRig.HelicopterCount - 1, rig.Gc.playerindex);
+        int lastVehicle = MissionRig.LimousineCount + MissionRig.HelicopterCount - 1;
+        Assert.Equal(storedVehicle < 0 ? 0 : lastVehicle, rig.Gc.playerindex);
         Assert.True(rig.Levels[played].ActiveSelf);
         Assert.Equal(0, e.FaultCount);
     }

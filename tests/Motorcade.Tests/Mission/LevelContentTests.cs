@@ -128,11 +128,19 @@ public sealed class LevelContentTests
         Assert.Contains(Descendants(pad), o => o.Tag == Tags.GroundPlan);
     }
 
-    /// <summary>The limousine's way, from the start through every ring to the bay: road all along, and nothing solid across it.</summary>
+    /// <summary>The limousine's way, from the start through every ring (and every turning crossing) to the bay: road all along, and nothing solid across it.</summary>
     private static void AssertDriveIsClear(GameEngine e, LevelSpec spec, RigidBody? car)
     {
+        // A ring where the route turns stands before the crossing; the way on goes through the crossing's middle.
         var points = new List<Vector3> { spec.Start.Position };
-        points.AddRange(spec.Route.Select(r => r.Position));
+        foreach (var r in spec.Route)
+        {
+            var way = r.Position - points[^1];
+            way.Y = 0f;
+            points.Add(r.Position);
+            if (float.Abs(r.Heading % 90f - 45f) < 1f && way.Length() > 1f)
+                points.Add(r.Position + Vector3.Normalize(way) * MissionLevels.CornerLead);
+        }
         points.Add(spec.Finish);
         foreach (var r in spec.Route) Assert.InRange(r.Position.Y, 1.5f, 4f);
         for (int k = 0; k + 1 < points.Count; k++)

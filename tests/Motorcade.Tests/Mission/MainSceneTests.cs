@@ -41,4 +41,18 @@ public sealed class MainSceneTests
         Assert.True(Vector3.Distance(MissionLevels.All[level].Start.Position, gc.CurrentVehicle.Transform.Position) < 1.5f);
         Assert.True(e.FaultCount == 0, string.Join("\n", log.Lines));
     }
+
+    /// <summary>Stored numbers at and beyond the ends of the 32-bit range name no level: none is played, and the line says which.</summary>
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void ResolveChoice_StoredLevelsOutsideTheGame_PlayNothing(int stored)
+    {
+        Log.WriteToStandardError = false;
+        using var e = new GameEngine();
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, stored);
+        Assert.Null(MainScene.ResolveChoice(e, out string problem));
+        Assert.StartsWith($"Level {stored} cannot be played", problem, StringComparison.Ordinal);
+    }
 }

@@ -10,10 +10,10 @@ using Motorcade.Tests.Support;
 namespace Motorcade.Tests.Mission;
 
 /// <summary>
-/// Plays a mission through the input registry as a player would with the keyboard: it holds keys and axes
-/// under <see cref="InputSource.Script"/> frame by frame, steering the limousine or flying the helicopter
-/// towards the live checkpoint and then the level's goal. Each step names what it waits for and fails with
-/// the frame count when it is not reached in time.
+/// The test side of playing a mission: presses keys through the input registry under
+/// <see cref="InputSource.Script"/>, runs frames until a moment is reached (failing with where things stand
+/// when it is not), and flies the helicopter straight at a point for the crash pictures. Levels are played by
+/// the game's own pilot, which steers by the screen.
 /// </summary>
 internal sealed class MissionDriver
 {
@@ -54,15 +54,6 @@ internal sealed class MissionDriver
             $"{GuidanceReadout.ins?.ShownHeightDifference} m above)");
     }
 
-    /// <summary>The live ring while the route runs, else the given goal.</summary>
-    public static Vector3 RingOr(Vector3 goal)
-    {
-        var route = LevelHandler.ins.OrNone();
-        if (route is not null && route.Object.ActiveInHierarchy && route.currentCheckPoint < route.checkpoints.Count && route.target is not null)
-            return route.target.Position;
-        return goal;
-    }
-
     public static bool RouteDone
     {
         get
@@ -85,21 +76,6 @@ internal sealed class MissionDriver
 
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
-    /// <summary>One frame of driving the limousine towards a point at a speed (km/h), slowing for turns and for the goal.</summary>
-    public void Drive(Vector3 point, float cruise, bool stopThere)
-    {
-        var car = Gc.CurrentCar!;
-        float angle = Bearing(car.Transform, point);
-        float dist = Flat(point, car.Transform.Position);
-        float wanted = float.Abs(angle) > 25f ? float.Min(cruise, 24f) : cruise;
-        if (stopThere) wanted = float.Min(wanted, float.Max(0f, (dist - 1.5f) * 1.6f));
-        float speed = car.ForwardSpeed;
-        float throttle = speed < wanted - 2f ? 1f : speed > wanted + 4f ? -1f : 0.15f;
-        if (stopThere && dist < 2.5f) throttle = speed > 1f ? -1f : 0f;
-        Input.SetAxis("Vertical", InputSource.Script, throttle);
-        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 28f, -1f, 1f));
-    }
-
     /// <summary>Holds the engine key until the rotors are up to speed and the flight controls show.</summary>
     public void StartEngine()
     {
@@ -109,22 +85,10 @@ internal sealed class MissionDriver
         _e.Step(TestEngines.Frame);
     }
 
-    /// <summary>Flies the route's rings, then over the pad and down onto it, until <paramref name="done"/> holds.</summary>
-    public void FlyRouteAndLand(Vector3 pad, Func<bool> done, int maxFrames, string what)
-    {
-        Until(done, maxFrames, what, () =>
-        {
-            var goal = RingOr(pad);
-            var h = HelicopterController.ins!.Transform.Position;
-            if (!RouteDone) Fly(goal, goal.Y, 8f);
-            else if (new Vector2(pad.X - h.X, pad.Z - h.Z).Length() < 3f) Fly(pad, pad.Y - 2f, 0f);
-            else Fly(pad, pad.Y + 10f, 1f);
-        });
-    }
-
     /// <summary>
-    /// One frame of flying towards a point: climb or sink to the wanted height first, turn towards the point,
-    /// and open the throttle as far as the distance and the turn allow. The throttle moves at the keys' rate.
+    /// One frame of flying straight at a point the test names (for a crash: the pilot would never aim there): climb
+    /// or sink to the wanted height first, turn towards the point, and open the throttle as far as the distance
+    /// and the turn allow. The throttle moves at the keys' rate.
     /// </summary>
     public void Fly(Vector3 point, float height, float arriveSpeed = 0f)
     {
@@ -141,14 +105,6 @@ internal sealed class MissionDriver
         float wantedThrottle = speed / 60f;
         float throttle = heli.slider!.Value;
         Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : 0f);
-    }
-
-    /// <summary>Lets go of the flight controls (a pad draws the helicopter in by itself).</summary>
-    public void Hover()
-    {
-        Input.SetAxis("Vertical", InputSource.Script, 0f);
-        Input.SetAxis("Horizontal", InputSource.Script, 0f);
-        Input.SetAxis("Throttle", InputSource.Script, -1f);
     }
 
     public static bool Shown(SceneObject? o) => o is not null && o.ActiveInHierarchy;

@@ -1,3 +1,4 @@
+using Motorcade.Autoplay;
 using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Mission;
@@ -12,21 +13,12 @@ public sealed class MissionFrameAllocationTests
     {
         using var e = MainSceneTests.Mission(level, vehicle);
         var d = new MissionDriver(e);
+        var pilot = new MissionPilot(e);
         e.Steps(5);
-        d.Press("Submit");
         var gc = d.Gc;
-        if (level == 0) d.Until(() => gc.CurrentCar!.CanControl, 900, "hand-over");
-        else
-        {
-            d.Until(() => MissionDriver.Shown(gc._heliStart), 1500, "hand-over");
-            d.StartEngine();
-        }
-        var goal = gc.CurrentLevelData!.gd_FinishPosition!.Transform.Position;
-        void Drive()
-        {
-            var at = MissionDriver.RingOr(goal);
-            if (level == 0) d.Drive(at, 40f, false); else d.Fly(at, at.Y, 8f);
-        }
+        if (level == 0) d.Until(() => gc.CurrentCar!.CanControl, 900, "hand-over", pilot.Drive);
+        else d.Until(() => MissionDriver.Shown(gc._heliJoystick), 2100, "hand-over and rotors up", pilot.Drive);
+        void Drive() => pilot.Drive();
         for (int i = 0; i < 240; i++) { Drive(); e.Step(TestEngines.Frame); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++) { Drive(); e.Step(TestEngines.Frame); }

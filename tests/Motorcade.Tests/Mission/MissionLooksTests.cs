@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motorcade.Autoplay;
 using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Engine.Raylib;
@@ -112,9 +113,9 @@ public sealed class MissionLooksTests : IDisposable
             d.Press("Submit");
             e.Steps(150);
             cam.Shot("walk");
+            var pilot = new MissionPilot(e);
             d.Until(() => gc.CurrentCar!.CanControl, 900, "hand-over");
-            var finish = gc.finishpoint!.Transform.Position;
-            for (int i = 0; i < 150; i++) { d.Drive(MissionDriver.RingOr(finish), 40f, false); e.Step(TestEngines.Frame); }
+            for (int i = 0; i < 150; i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
             Assert.True(Share(cam.Shot("ring"), Greenish) > 0.0005f, "the live ring glows green");
             d.Release();
             d.Press("Escape");
@@ -123,7 +124,7 @@ public sealed class MissionLooksTests : IDisposable
             cam.Shot("help");
             d.Press("Escape");
             d.Press("Escape");
-            d.Until(() => gc.islevelcompleted, 60 * 140, "finish", () => d.Drive(MissionDriver.RingOr(finish), 45f, MissionDriver.RouteDone));
+            d.Until(() => gc.islevelcompleted, 60 * 140, "finish", pilot.Drive);
             d.Release();
             e.Steps(30);
             Assert.True(Share(cam.Shot("complete"), Gold) > 0.005f, "the level-complete window's stars");
@@ -138,10 +139,8 @@ public sealed class MissionLooksTests : IDisposable
             var d = cam.Driver;
             var gc = d.Gc;
             e.Steps(5);
-            d.Press("Submit");
-            var bay = gc.endpoint!.Transform.Position;
-            d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 120, "drop-off bay",
-                () => d.Drive(MissionDriver.RingOr(bay), 45f, MissionDriver.RouteDone));
+            var pilot = new MissionPilot(e);
+            d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 120, "drop-off bay", pilot.Drive);
             d.Release();
             e.Steps(150);
             cam.Shot("dropoff-walk");
@@ -164,32 +163,17 @@ public sealed class MissionLooksTests : IDisposable
             e.Steps(70);
             Assert.True(HeliRotorController.ins!.RotarSpeed > 400f);
             cam.Shot("spin-up");
-            d.StartEngine();
-            var pad = gc.finishpointforheli!.Transform.Position;
-            for (int i = 0; i < 240; i++) { d.Fly(MissionDriver.RingOr(pad), MissionDriver.RingOr(pad).Y, 8f); e.Step(TestEngines.Frame); }
+            var pilot = new MissionPilot(e);
+            d.Until(() => MissionDriver.Shown(gc._heliJoystick), 600, "rotors up to speed", pilot.Drive);
+            for (int i = 0; i < 240; i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
             cam.Shot("flying");
-            var pickUp = gc.finishpointforheli.FindChild("finishpointforheli pad")!;
-            d.Until(() => !pickUp.ActiveSelf, 60 * 150, "pick-up pad", () =>
-            {
-                var goal = MissionDriver.RingOr(pad);
-                var h = HelicopterController.ins!.Transform.Position;
-                if (!MissionDriver.RouteDone) d.Fly(goal, goal.Y, 8f);
-                else if (new Vector2(pad.X - h.X, pad.Z - h.Z).Length() < 7f && h.Y < pad.Y + 8f) d.Hover();
-                else d.Fly(pad, pad.Y + 6f, 2f);
-            });
+            var pickUp = gc.finishpointforheli!.FindChild("finishpointforheli pad")!;
+            d.Until(() => !pickUp.ActiveSelf, 60 * 150, "pick-up pad", pilot.Drive);
             d.Release();
             e.Steps(120);
             cam.Shot("boarding");
             d.Until(() => Passangers.ins!.behGya, 60 * 40, "boarded");
-            var roof = gc.dropParking[Motorcade.Progress.PlayerData.GetLevelIndex()]!.Transform.Position;
-            d.Until(() => MissionDriver.Shown(GuiControl.ins!.upWind), 60 * 120, "tower", () =>
-            {
-                var h = HelicopterController.ins!.Transform.Position;
-                float dist = new Vector2(roof.X - h.X, roof.Z - h.Z).Length();
-                if (dist < 7f && h.Y < roof.Y + 8f) d.Hover();
-                else if (dist < 10f) d.Fly(roof, roof.Y + 6f, 1f);
-                else d.Fly(roof, 112f, 2f);
-            });
+            d.Until(() => MissionDriver.Shown(GuiControl.ins!.upWind), 60 * 120, "tower", pilot.Drive);
             d.Release();
             e.Steps(30);
             Assert.True(Share(cam.Shot("success"), Gold) > 0.005f, "the success window");
@@ -204,10 +188,8 @@ public sealed class MissionLooksTests : IDisposable
             var d = cam.Driver;
             var gc = d.Gc;
             e.Steps(5);
-            d.Press("Submit");
-            d.StartEngine();
-            var pad = gc.endpointforheli!.Transform.Position;
-            d.FlyRouteAndLand(pad, () => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "palace pad");
+            var pilot = new MissionPilot(e);
+            d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "palace pad", pilot.Drive);
             d.Release();
             e.Steps(300);
             cam.Shot("arrival-walk");

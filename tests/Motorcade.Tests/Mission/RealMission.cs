@@ -13,7 +13,7 @@ internal sealed class RealMission : IDisposable
     private readonly string _data = Path.Combine(Path.GetTempPath(), "motorcade-real-mission-" + Guid.NewGuid().ToString("N"));
     public GameEngine E { get; }
 
-    public RealMission(int level, int vehicle)
+    public RealMission(int level, int vehicle, Action<GameEngine>? before = null)
     {
         Log.WriteToStandardError = false;
         E = new GameEngine(dataFolder: _data);
@@ -25,6 +25,7 @@ internal sealed class RealMission : IDisposable
         E.Preferences.SetInt(PrefKeys.CurrentLevel, level + 1);
         E.Preferences.SetInt(PrefKeys.Complete, level + 1);
         E.Preferences.SetInt(PrefKeys.PlayerIndex, vehicle);
+        before?.Invoke(E);
         E.LoadSceneNow(SceneNames.MainScene);
         E.Steps(2);
     }

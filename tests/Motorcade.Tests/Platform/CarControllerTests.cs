@@ -139,7 +139,8 @@ public class CarControllerTests(ITestOutputHelper output)
             });
             float roll = float.Acos(minUp) * EulerMath.Rad2Deg;
             output.WriteLine($"largest tilt {roll:0.00}°, turned {turned:0}° in 6 s, lowest origin {lowest:0.000} m, speed now {car.ForwardSpeed:0.0} km/h");
-            Assert.True(turned > 180f, $"turned only {turned}°: full lock to the right should turn right");
+            // At speed the lock is small (a limousine takes city corners slowly), but it still turns right.
+            Assert.True(turned > 60f, $"turned only {turned}°: full lock to the right should turn right");
             Assert.True(roll < 8f, $"rolled {roll}°");
             Assert.True(lowest > RideHeight() - 0.2f, $"sank to {lowest}");
             Assert.All(car.Wheels, w => Assert.True(w.IsGrounded, "a wheel left the road"));

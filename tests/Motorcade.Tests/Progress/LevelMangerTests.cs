@@ -201,6 +201,18 @@ public sealed class LevelMangerTests : IDisposable
     }
 
     [Fact]
+    public void Reset_FromLevelFive_SetsTheCurrentLevelBackToOne()
+    {
+        WriteSave(new SaveFileBytes { Levels = Unlocked(20, 5) });
+        Start();
+        Assert.Equal(5, Store.currentLevel);
+
+        Store.Reset();
+
+        Assert.Equal(1, Store.currentLevel);
+    }
+
+    [Fact]
     public void Reset_ThenACompletion_KeepsThatCompletionAtTheNextStart()
     {
         Start(prefs: e => e.Preferences.SetInt(PrefKeys.Complete, 1));
@@ -321,6 +333,56 @@ public sealed class LevelMangerTests : IDisposable
         Assert.Equal([3, 0, 3], Store.Stars);
         Assert.Equal([true, false, false], Store.Levels);
         Assert.Equal(1, Store.currentLevel);
+        // The repair is written back, so the next start finds nothing to repair and says nothing.
+        Assert.Equal(new SaveFileBytes { Stars = [3, 0, 3], Levels = [true, false, false] }.Build(), File.ReadAllBytes(SavePath));
+        _engine!.Dispose();
+        LevelManger.ins = null;
+        _log.Clear();
+        using var lines = new TestEngines.LogCapture();
+        Start(totalLevels: 3);
+        Assert.DoesNotContain(lines.Lines, l => l.Contains("save file", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(5, 20)]
+    [InlineData(20, 5)]
+    public void Start_FileWithOnlyOneArrayOfAnotherLength_BringsBothToTheLevelCount(int stars, int levels)
+    {
+        WriteSave(new SaveFileBytes { Stars = new int[stars], Levels = Unlocked(levels, 2) });
+
+        Start();
+
+        Assert.Equal(20, Store.Stars.Length);
+        Assert.Equal(Unlocked(20, 2), Store.Levels);
+        Assert.Equal(new SaveFileBytes { Levels = Unlocked(20, 2) }.Build(), File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void Start_DamagedFileWhoseDamagedNameIsAFolder_IsKeptUnderTheNextName()
+    {
+        File.WriteAllBytes(SavePath, "not a save"u8.ToArray());
+        Directory.CreateDirectory(SavePath + ".damaged");
+
+        Start();
+
+        Assert.Equal("not a save"u8.ToArray(), File.ReadAllBytes(SavePath + ".damaged.1"));
+        Assert.Equal(new SaveFileBytes().Build(), File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void Start_DamagedFileThatCannotBeKeptAside_IsNeverOverwritten()
+    {
+        byte[] garbage = "not a save"u8.ToArray();
+        File.WriteAllBytes(SavePath, garbage);
+        Directory.CreateDirectory(SavePath + ".damaged");
+        for (int n = 1; n <= Motorcade.Engine.Storage.SetAside.MaxNumberedNames; n++) Directory.CreateDirectory(SavePath + ".damaged." + n);
+
+        Start(prefs: e => e.Preferences.SetInt(PrefKeys.Complete, 1));
+        Store.LevelCompleted(3);
+
+        Assert.Equal(garbage, File.ReadAllBytes(SavePath));
+        Assert.Equal(Unlocked(20, 2), Store.Levels); // the player still plays on, from memory
+        Assert.Contains("could not be kept aside", Assert.Single(_log.Errors));
     }
 
     [Fact]
@@ -328,7 +390,9 @@ public sealed class LevelMangerTests : IDisposable
     {
         Start(prefs: e => e.Preferences.SetInt(PrefKeys.Complete, 1));
         byte[] before = File.ReadAllBytes(SavePath);
-        Directory.CreateDirectory(SavePath + ".tmp"); // the file system refuses the temp file
+        // Every temporary name the next save would try is taken by a folder: the save fails.
+        var saveFile = new SaveFile(Path.GetDirectoryName(SavePath)!);
+        for (int n = 0; n < SaveFile.TempAttempts; n++) Directory.CreateDirectory(saveFile.NextTempPath(n));
         _log.Clear();
 
         Store.LevelCompleted(3);

@@ -52,6 +52,19 @@ public class SaveFileReaderTests
         AssertHolds(layout, SaveFileReader.Read(layout.Build()));
     }
 
+    [Theory]
+    [InlineData(SaveFileReader.MaxEntries, true)]
+    [InlineData(SaveFileReader.MaxEntries + 1, false)]
+    public void Read_ArraysAtTheEntryLimit_AreProgress_AndOneMoreIsDamage(int entries, bool good)
+    {
+        var layout = new SaveFileBytes { Stars = new int[entries], Levels = SaveFileBytes.FirstRunLevels(entries) };
+
+        SaveFileReadResult result = SaveFileReader.Read(layout.Build());
+
+        Assert.Equal(good ? SaveFileState.Good : SaveFileState.Damaged, result.State);
+        if (!good) Assert.Contains("more than", result.Detail);
+    }
+
     [Fact]
     public void Read_ZeroBytes_IsEmpty()
     {

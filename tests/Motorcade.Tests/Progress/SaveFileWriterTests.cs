@@ -93,4 +93,18 @@ public class SaveFileWriterTests
         for (int i = 0; i < n; i++) if (a[i] != b[i]) return i;
         return n;
     }
+
+    [Fact]
+    public void ToBytes_RecordWithoutArrays_WritesEmptyArraysThatReadBack()
+    {
+        var data = new LevelData(null!, 5, null!, true);
+
+        SaveFileReadResult read = SaveFileReader.Read(SaveFileWriter.ToBytes(data));
+
+        Assert.True(read.IsGood, read.Detail);
+        Assert.Empty(read.Data!.getStars());
+        Assert.Empty(read.Data.getLevels());
+        Assert.Equal(5, read.Data.getHighScore());
+        Assert.True(read.Data.getIsGameStartedFirstTime());
+    }
 }

@@ -35,23 +35,24 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0f)]
-    [InlineData(0.3f)]
-    public void SoundToggle_FirstPress_SwitchesOffWhateverTheVolumeWas(float before)
+    [InlineData(1f, "sound-on", 0f, "sound-off")]
+    [InlineData(0.3f, "sound-on", 0f, "sound-off")]
+    [InlineData(0f, "sound-off", 1f, "sound-on")]
+    public void SoundToggle_StartsWhereTheSoundIs_AndItsFirstPressFlipsIt(float before, string shown, float after, string then)
     {
         _e.Audio.Volume = before;
         Open();
+        Assert.Equal(shown, ToggleIcon);
         _e.ClickWithPointer("BtnSound");
-        Assert.Equal(0f, _e.Audio.Volume);
-        Assert.Equal("sound-off", ToggleIcon);
+        Assert.Equal(after, _e.Audio.Volume);
+        Assert.Equal(then, ToggleIcon);
         _e.ClickWithPointer("BtnSound");
-        Assert.Equal(1f, _e.Audio.Volume);
-        Assert.Equal("sound-on", ToggleIcon);
+        Assert.Equal(after == 0f ? 1f : 0f, _e.Audio.Volume);
+        Assert.Equal(shown, ToggleIcon);
     }
 
     [Fact]
-    public void SoundToggle_AfterMutingInTheSettings_StillStandsAtOn_SoThePressSwitchesOffAgainThenOn()
+    public void SoundToggle_FollowsTheSettingsSwitch_AndTheSwitchFollowsTheToggle()
     {
         Open();
         _e.ClickWithPointer("BtnSettings");
@@ -62,18 +63,23 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(Menu.volon!.ActiveSelf);
         _e.ClickWithPointer("Close", "PnlSetting");
         Assert.False(Menu.pnlsetting.ActiveSelf);
-        Assert.True(Menu.VolumeToggleOn);
-
-        _e.ClickWithPointer("BtnSound");
-        Assert.Equal(0f, _e.Audio.Volume);
+        // The speaker button shows the sound off, and one press brings it back.
+        Assert.False(Menu.VolumeToggleOn);
         Assert.Equal("sound-off", ToggleIcon);
         _e.ClickWithPointer("BtnSound");
         Assert.Equal(1f, _e.Audio.Volume);
         Assert.Equal("sound-on", ToggleIcon);
+        // And the settings switch now offers switching off again.
+        Assert.True(Menu.voloff.ActiveSelf);
+        Assert.False(Menu.volon.ActiveSelf);
+        _e.ClickWithPointer("BtnSound");
+        Assert.Equal(0f, _e.Audio.Volume);
+        Assert.True(Menu.volon.ActiveSelf);
+        Assert.False(Menu.voloff.ActiveSelf);
     }
 
     [Fact]
-    public void SettingsSoundControls_OnAndOffSwapEachOther_WithoutMovingTheToggle()
+    public void SettingsSoundControls_OnAndOffSwapEachOther_AndTheToggleFollows()
     {
         Open();
         _e.ClickWithPointer("BtnSettings");

@@ -2,6 +2,7 @@ using Motorcade.Ads;
 using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Engine.Rendering;
+using Motorcade.Platform.Ads;
 using Motorcade.Scenes;
 using Motorcade.Screens;
 using Motorcade.Tests.Support;
@@ -12,7 +13,6 @@ namespace Motorcade.Tests.Screens;
 public sealed class ShopSceneTests : IDisposable
 {
     private readonly GameEngine _e;
-    private readonly RecordingAds _ads = new();
 
     public ShopSceneTests()
     {
@@ -25,7 +25,6 @@ public sealed class ShopSceneTests : IDisposable
 
     public void Dispose()
     {
-        AdsService.Unregister(_ads);
         _e.Dispose();
     }
 
@@ -135,12 +134,16 @@ public sealed class ShopSceneTests : IDisposable
         _e.Step(TestEngines.Frame);
         Assert.False(_e.Button("BtnWatch", "PnlNotEnoughCoins").Interactable);
 
-        AdsService.Register(_ads);
+        AdsRig.Ready(_e);
         _e.Step(TestEngines.Frame);
+        Assert.True(_e.Button("BtnWatch", "PnlNotEnoughCoins").Interactable);
         _e.ClickWithPointer("BtnWatch", "PnlNotEnoughCoins");
-        Assert.Equal(["ShowRewardAd"], _ads.Calls);
-        _ads.EarnReward();
+        var shown = Assert.IsType<HouseRewarded>(AdsRig.Network(_e).Showing);
+        AdsRig.Settle(_e, 63);
+        Assert.True(shown.RewardEarned);
         Assert.Equal("1000", s.txtTotalCash!.Text);
+        shown.Close();
+        _e.Step(TestEngines.Frame);
         _e.ClickWithPointer("Close", "PnlNotEnoughCoins");
         Assert.False(s.pnlNotEnoughCoins.ActiveSelf);
     }

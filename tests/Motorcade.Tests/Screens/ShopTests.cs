@@ -2,6 +2,7 @@ using Motorcade.Ads;
 using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Engine.UI;
+using Motorcade.Platform.Ads;
 using Motorcade.Screens;
 using Motorcade.Tests.Support;
 
@@ -16,18 +17,15 @@ public sealed class ShopTests : IDisposable
     private static readonly int[] CarPrices = [0, 500, 900, 1500, 2400];
     private static readonly int[] HeliPrices = [800, 1600, 3000];
 
-    private readonly RecordingAds _ads = new();
     private GameEngine? _e;
 
     public ShopTests()
     {
         Log.WriteToStandardError = false;
-        AdsService.Register(_ads);
     }
 
     public void Dispose()
     {
-        AdsService.Unregister(_ads);
         _e?.Dispose();
     }
 
@@ -239,11 +237,21 @@ public sealed class ShopTests : IDisposable
     public void RewardedAdvert_ClosedBeforeTheReward_AddsNothing_EarnedAddsAThousand()
     {
         var s = Open(currentLevel: 3, coins: 120);
-        _ads.RewardReady = true;
+        var ads = AdsRig.Ready(E, rewardReload: 1f);
+        Assert.True(ads.IsRewardAdLoaded);
         s.WatchVideo_Yes();
-        Assert.Equal(["ShowRewardAd"], _ads.Calls);
+        var early = Assert.IsType<HouseRewarded>(AdsRig.Network(E).Showing);
+        AdsRig.Settle(E, 20);
+        early.Close();
+        AdsRig.Settle(E, 3);
         Assert.Equal(120, E.Preferences.GetInt(PrefKeys.TotalScore));
-        _ads.EarnReward();
+
+        // The next one is loaded after the reload time and runs to its end.
+        AdsRig.Settle(E, 70);
+        Assert.True(ads.IsRewardAdLoaded);
+        s.WatchVideo_Yes();
+        Assert.NotSame(early, AdsRig.Network(E).Showing);
+        AdsRig.Settle(E, 62);
         Assert.Equal(1120, E.Preferences.GetInt(PrefKeys.TotalScore));
         Assert.Equal("1120", s.txtTotalCash!.Text);
         Assert.Equal(1120, s.m_TotalCash);
@@ -253,18 +261,20 @@ public sealed class ShopTests : IDisposable
     public void NoRewardedAdvert_AnInterstitialInItsPlace_AddsAThousandWhenClosed()
     {
         var s = Open(currentLevel: 3, coins: 0);
-        _ads.RewardReady = false;
+        var ads = AdsRig.Ready(E, rewardId: null);
+        Assert.False(ads.IsRewardAdLoaded);
         s.WatchVideo_Yes();
-        Assert.Equal(["ShowInterstitialAd"], _ads.Calls);
+        var shown = Assert.IsType<HouseInterstitial>(AdsRig.Network(E).Showing);
+        AdsRig.Settle(E);
         Assert.Equal(0, E.Preferences.GetInt(PrefKeys.TotalScore));
-        _ads.CloseInterstitial();
+        shown.Close();
+        AdsRig.Settle(E);
         Assert.Equal(1000, E.Preferences.GetInt(PrefKeys.TotalScore));
     }
 
     [Fact]
     public void NoAdvertAtAll_AddsNoCoins()
     {
-        AdsService.Unregister(_ads);
         var s = Open(currentLevel: 3, coins: 10);
         s.pnlNotEnoughCoins!.SetActive(true);
         s.WatchVideo_Yes();

@@ -179,16 +179,21 @@ public sealed class LoadingTests
         return l;
     }
 
-    [Fact]
-    public void LoadingScene_LoadsTheMissionSceneOnItsFirstFrame()
+    [Theory]
+    [InlineData(4, "4")]
+    // Stored numbers no level has (a hand edit): the screen still builds and moves on.
+    [InlineData(-7, "MISSION")]
+    [InlineData(int.MinValue, "MISSION")]
+    public void LoadingScene_LoadsTheMissionSceneOnItsFirstFrame(int storedLevel, string shown)
     {
         Log.WriteToStandardError = false;
         using var e = new GameEngine();
-        e.Preferences.SetInt(PrefKeys.CurrentLevel, 4);
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, storedLevel);
         e.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         e.Scenes.Register(SceneNames.MainScene, en => en.CreateObject("Mission"));
         e.LoadSceneNow(SceneNames.Loading);
-        Assert.Contains("4", e.Find("Level")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.Contains(shown, e.Find("Level")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.NotNull(e.Find("Tip"));
         e.Step(TestEngines.Frame);
         Assert.Equal(SceneNames.MainScene, e.ActiveScene.Name);
     }

@@ -61,6 +61,8 @@ public sealed class UiPainterWindowTests : IDisposable
         var strip = e.CreateObject("Strip", content);
         strip.Add<UiRect>().Stretch();
         strip.Add<UiImage>(i => { i.Color = new Rgba(40, 80, 240); i.CornerRadius = 0; });
+        // Fourteen tiles along the strip; the 400 px view shows the first four.
+        for (int t = 0; t < 14; t++) Image(e, content, "Tile" + t, new Vector2(t * 100 + 10, 10), new Vector2(80, 80), new Rgba(40, 80, 240));
 
         var label = e.CreateObject("Label", canvas);
         label.Add<UiRect>().Pin(Vector2.Zero, new Vector2(900, 400), new Vector2(300, 80), Vector2.Zero);
@@ -76,6 +78,8 @@ public sealed class UiPainterWindowTests : IDisposable
         var error = new StringWriter();
         int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Antialiasing = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = error });
         Assert.True(code == RaylibHost.ExitOk, $"exit code {code}: {error}");
+        // Back, corner, fill, two buttons, strip, label and the four tiles the view shows: hidden tiles are not painted.
+        Assert.Equal(11, UiPainter.Painted);
 
         var image = Raylib.LoadImage(shot);
         var colors = Raylib.LoadImageColors(image);
@@ -161,4 +165,29 @@ public sealed class UiPainterWindowTests : IDisposable
         Assert.True(fallbackAdvance > 0f);
         Assert.Single(log.Lines, l => l.Contains("no-fonts-here", StringComparison.Ordinal));
     }
+}
+
+/// <summary>Which painting the clip and the screen leave out (no window needed).</summary>
+public class UiPaintCullingTests
+{
+    private static readonly PixelRect Screen = new(0, 0, 1280, 720);
+
+    [Theory]
+    [InlineData(100f, 100f, false, true)]
+    [InlineData(-60f, 100f, false, true)]
+    [InlineData(-80f, 100f, false, false)]
+    [InlineData(1280f, 100f, false, false)]
+    [InlineData(100f, 720f, false, false)]
+    [InlineData(300f, 410f, true, true)]
+    [InlineData(700f, 410f, true, false)]
+    [InlineData(180f, 410f, true, false)]
+    public void Shows_WhatOverlapsTheScreenAndItsClip(float x, float y, bool clipped, bool shows)
+    {
+        var clip = new PixelRect(300, 400, 400, 100);
+        Assert.Equal(shows, UiPainter.Shows(new PixelRect(x, y, 80, 80), clipped, clip, Screen));
+    }
+
+    [Fact]
+    public void Shows_NothingThroughAnEmptyClip() =>
+        Assert.False(UiPainter.Shows(new PixelRect(310, 410, 80, 80), true, new PixelRect(300, 400, 0, 100), Screen));
 }

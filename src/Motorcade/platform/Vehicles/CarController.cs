@@ -9,7 +9,7 @@
 //   engine torque ............................. EngineTorque (newton metres at the driven wheels together)
 //   fuel tank capacity / level ................ FuelTankCapacity / FuelTankLevel
 //   speed reading ............................. Speed (km/h, whichever way the car moves)
-//   steering angle ............................ SteeringAngle (degrees at full lock)
+//   steering angle ............................ SteeringAngle (degrees at full lock, standing; LockAt gives it at speed)
 //   start engine .............................. StartEngine()
 //   high-range engine sound source ............ EngineSoundHigh
 //   the package's current car ................. CarController.Current
@@ -106,8 +106,20 @@ public sealed class CarController : Behaviour
     public float HandbrakeTorque = 6000f;
     /// <summary>Steer angle at full lock, degrees.</summary>
     public float SteeringAngle = 35f;
-    /// <summary>How fast the steering reaches the input, degrees per second.</summary>
-    public float SteeringSpeed = 150f;
+    /// <summary>Seconds the steering takes from centre to the lock of the moment, and back to centre.</summary>
+    public float SteeringTime = 0.25f;
+    /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>; it keeps falling beyond, so a tap at speed only nudges the car.</summary>
+    public float SteeringHalfSpeed = 16f;
+    /// <summary>How fast the engine's drag slows the car with no throttle and no brake, metres per second squared (engine braking).</summary>
+    public float EngineBraking = 1.8f;
+
+    /// <summary>The steer angle at full lock for a speed (km/h, either way): all of <see cref="SteeringAngle"/> at a standstill, less as the car goes faster.</summary>
+    public float LockAt(float kmh)
+    {
+        float h = float.Max(1f, SteeringHalfSpeed);
+        float r = kmh / h;
+        return SteeringAngle / (1f + r * r);
+    }
     public float FuelTankCapacity = 60f;
     /// <summary>Fuel burnt per second with the engine idling.</summary>
     public float FuelBurnIdle = 0.01f;

@@ -100,7 +100,11 @@ public sealed class CarSuspension : Behaviour
         float throttle = live ? Math.Clamp(car.FuelInput, -1f, 1f) : 0f;
         float brake = live ? Math.Clamp(car.BrakeInput, 0f, 1f) : 1f;
         bool handbrake = live && car.HandbrakeInput;
-        float steerGoal = live ? Math.Clamp(car.SteerInput, -1f, 1f) * car.SteeringAngle : 0f;
+        Vector3 bodyVelocity0 = body.Velocity;
+        float lockNow = car.LockAt(float.Abs(Vector3.Dot(bodyVelocity0, forward)) * 3.6f);
+        float steerGoal = live ? Math.Clamp(car.SteerInput, -1f, 1f) * lockNow : 0f;
+        // The wheels turn from centre to the lock of the moment in the steering time, and back as fast.
+        float steerRate = float.Max(1f, lockNow) / float.Max(0.01f, car.SteeringTime);
 
         int driven = 0, grounded = 0;
         for (int i = 0; i < wheels.Length; i++)
@@ -130,7 +134,7 @@ public sealed class CarSuspension : Behaviour
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            if (w.Steered) w.SteerAngle = EulerMath.MoveTowards(w.SteerAngle, steerGoal, car.SteeringSpeed * dt);
+            if (w.Steered) w.SteerAngle = EulerMath.MoveTowards(w.SteerAngle, steerGoal, steerRate * dt);
             else w.SteerAngle = 0f;
             if (!w.IsGrounded) continue;
 
@@ -152,6 +156,9 @@ public sealed class CarSuspension : Behaviour
             float stop = Math.Abs(along) * share / dt;
             // Rolling resistance is a share of the load, fading out at a crawl so a car at rest is not pushed.
             float resist = brakeForce + car.RollingResistance * w.Load * Math.Min(1f, Math.Abs(along) / 0.5f);
+            // With neither throttle nor brake a running engine drags the driven wheels: the car rolls to a stop.
+            if (w.Driven && driven > 0 && throttle == 0f && brake == 0f && car.EngineRunning && live)
+                resist += car.EngineBraking * mass / driven;
             longitudinal -= Math.Sign(along) * Math.Min(resist, stop);
 
             float grip = car.TyreGrip * w.Load;

@@ -173,13 +173,101 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                         "('int as text', 1, 'abc'), ('too big', 1, 5000000000), ('string as int', 3, 4);");
         }
 
-        using var reopened = new SqlitePreferenceStore(_dir.Path);
+        using (var reopened = new SqlitePreferenceStore(_dir.Path))
+        {
+            Assert.Equal(1, reopened.GetInt("good"));
+            foreach (string key in new[] { "unknown type", "int as text", "too big", "string as int" })
+                Assert.False(reopened.HasKey(key), key);
+            var error = Assert.Single(_log.Errors);
+            Assert.Contains("4", error);
+        }
 
-        Assert.Equal(1, reopened.GetInt("good"));
-        foreach (string key in new[] { "unknown type", "int as text", "too big", "string as int" })
-            Assert.False(reopened.HasKey(key), key);
-        var error = Assert.Single(_log.Errors);
-        Assert.Contains("4", error);
+        // Reported once: the next start has nothing more to say, and the good value is still there.
+        _log.Clear();
+        using var third = new SqlitePreferenceStore(_dir.Path);
+        Assert.Empty(_log.Errors);
+        Assert.Equal(1, third.GetInt("good"));
+    }
+
+    [Fact]
+    public void Open_CurrencyRowsOfAnUnknownShape_AreReportedOnce()
+    {
+        using (var store = new SqliteCurrencyStore(_dir.Path, new Dictionary<string, int>())) store.SetBalance("good", 5);
+        using (var raw = OpenRaw(SqliteCurrencyStore.DefaultFileName))
+            Scalar(raw, "INSERT INTO balances (name, value) VALUES ('text', 'abc'), ('', 3), ('too big', 5000000000);");
+
+        using (new SqliteCurrencyStore(_dir.Path, new Dictionary<string, int>())) Assert.Contains("3", Assert.Single(_log.Errors));
+        _log.Clear();
+        using var third = new SqliteCurrencyStore(_dir.Path, new Dictionary<string, int>());
+        Assert.Empty(_log.Errors);
+        Assert.Equal(5, third.GetBalance("good"));
+    }
+
+    public static TheoryData<string, string, string> HostileFiles()
+    {
+        var rows = new TheoryData<string, string, string>();
+        foreach (string file in new[] { SqlitePreferenceStore.DefaultFileName, SqliteCurrencyStore.DefaultFileName })
+        {
+            rows.Add(file, "", "another schema");
+            foreach (string suffix in new[] { "", "-wal", "-shm" })
+                foreach (string kind in new[] { "folder", "dangling link", "null device" })
+                    rows.Add(file, suffix, kind);
+        }
+        return rows;
+    }
+
+    /// <summary>Puts something the store cannot serve at the database's path, or at one of its side files.</summary>
+    private void PlaceHostile(string file, string suffix, string kind)
+    {
+        string path = _dir.File(file + suffix);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside"), "x");
+                break;
+            case "dangling link": File.CreateSymbolicLink(path, path + ".nowhere"); break;
+            case "null device": File.CreateSymbolicLink(path, "/dev/null"); break;
+            case "another schema":
+                using (var raw = OpenRaw(file))
+                    Scalar(raw, "CREATE TABLE preferences (a, b); CREATE TABLE balances (a, b); INSERT INTO preferences VALUES (1, 2);");
+                break;
+        }
+    }
+
+    private IDisposable OpenStore(string file) => file == SqliteCurrencyStore.DefaultFileName
+        ? new SqliteCurrencyStore(_dir.Path, new Dictionary<string, int>())
+        : new SqlitePreferenceStore(_dir.Path);
+
+    private static void Write(IDisposable store, int value)
+    {
+        if (store is SqlitePreferenceStore prefs) prefs.SetInt("k", value);
+        else ((ICurrencyStore)store).SetBalance("k", value);
+    }
+
+    private static int Read(IDisposable store) =>
+        store is SqlitePreferenceStore prefs ? prefs.GetInt("k", -1) : ((ICurrencyStore)store).GetBalance("k");
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Open_AFileThatCannotServe_IsSetAsideWithItsSideFiles_AndWritesGoOn(string file, string suffix, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        PlaceHostile(file, suffix, kind);
+
+        using (var store = OpenStore(file))
+        {
+            string error = Assert.Single(_log.Errors);
+            Assert.Contains("kept it as", error);
+            Write(store, 7);
+        }
+        Assert.True(RegularFile.EntryExists(_dir.File(file + ".damaged" + suffix)), $"{file}{suffix} ({kind}) was not set aside");
+        if (kind == "folder") Assert.Equal("x", File.ReadAllText(Path.Combine(_dir.File(file + ".damaged" + suffix), "inside")));
+
+        _log.Clear();
+        using var reopened = OpenStore(file);
+        Assert.Empty(_log.Errors);
+        Assert.Equal(7, Read(reopened));
     }
 
     [Fact]

@@ -1,0 +1,102 @@
+using Motorcade.Ads;
+using Motorcade.Engine;
+using Motorcade.Platform;
+using Motorcade.Platform.Consent;
+using Motorcade.Tests.Engine.Storage;
+using Motorcade.Tests.Screens;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Ads;
+
+/// <summary>The consent flow on the real consent desk, its answer kept in a data folder of the test's own.</summary>
+public sealed class ConsentFlowTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+    private GameEngine? _e;
+
+    public void Dispose()
+    {
+        _e?.Dispose();
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    private (GameEngine E, ConsentDesk Desk, GDPRScript Flow) Start(ConsentGeography geography, bool network = true, Action<ConsentDesk>? configure = null)
+    {
+        var e = _e = new GameEngine(dataFolder: _folder.Path);
+        e.Scenes.Register("Menu", en => en.CreateObject("Menu"));
+        e.LoadSceneNow("Menu");
+        var desk = AdsRig.Layers(e, network).Consent;
+        desk.Geography = geography;
+        configure?.Invoke(desk);
+        var flow = e.CreateObject("GDPRScript").Add<GDPRScript>();
+        AdsRig.Settle(e, 6);
+        return (e, desk, flow);
+    }
+
+    [Fact]
+    public void NotRequired_LoadsAndKeepsAForm_ShowingNothing()
+    {
+        var (_, desk, flow) = Start(ConsentGeography.Other);
+        Assert.Equal(ConsentState.NotRequired, desk.Status);
+        Assert.NotNull(flow.ConsentForm);
+        Assert.Null(desk.Showing);
+        Assert.False(PlatformLayers.For(_e!).Overlay().ConsentFormShown);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Required_ShowsTheForm_TheAnswerIsKept_AndAFreshFormIsLoadedButNotShown(bool consent)
+    {
+        var (e, desk, flow) = Start(ConsentGeography.Eea);
+        Assert.Equal(ConsentState.Required, desk.Status);
+        var shown = flow.ConsentForm!;
+        Assert.Same(shown, desk.Showing);
+        Assert.True(PlatformLayers.For(e).Overlay().ConsentFormShown);
+
+        e.ClickWithPointer(consent ? "Consent" : "DoNotConsent", "ConsentForm");
+        AdsRig.Settle(e, 6);
+        Assert.Equal(ConsentState.Obtained, desk.Status);
+        Assert.Equal(consent, desk.StoredChoice);
+        Assert.NotSame(shown, flow.ConsentForm);
+        Assert.Null(desk.Showing);
+        Assert.True(File.Exists(Path.Combine(_folder.Path, ConsentDesk.FileName)));
+
+        // The next start finds the answer: nothing is shown.
+        e.Dispose();
+        var (_, again, _) = Start(ConsentGeography.Eea);
+        Assert.Equal(ConsentState.Obtained, again.Status);
+        Assert.Null(again.Showing);
+    }
+
+    public static TheoryData<string, bool, Action<ConsentDesk>> Failures => new()
+    {
+        { "Error making request: no network connection.", false, _ => { } },
+        { "Form unavailable", true, d => d.FailFormLoad = true },
+        { "The consent form could not be shown.", true, d => d.FailFormShow = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AnError_IsLoggedOnce_AndNothingIsShown(string message, bool network, Action<ConsentDesk> fail)
+    {
+        var (_, desk, _) = Start(ConsentGeography.Eea, network, fail);
+        Assert.Null(desk.Showing);
+        Assert.Single(_log.Errors, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.Single(_log.Errors);
+    }
+
+    [Fact]
+    public void TheDebugGeography_CountsOnlyOnAListedTestDevice()
+    {
+        var (_, desk, _) = Start(ConsentGeography.Other);
+        var request = new ConsentRequest(false, new ConsentDebugSettings(ConsentGeography.Eea, [GDPRScript.TestDeviceHashedId]));
+        Assert.Equal(ConsentGeography.Other, desk.EffectiveGeography(request));
+        desk.DeviceHashedId = GDPRScript.TestDeviceHashedId.ToLowerInvariant();
+        Assert.Equal(ConsentGeography.Eea, desk.EffectiveGeography(request));
+        Assert.Matches("^[0-9A-F]{32}$", ConsentDesk.MachineHashedId());
+    }
+}
