@@ -89,6 +89,16 @@ public sealed class InputRegistry
         return a.Clamp ? Math.Clamp(best, -1f, 1f) : best;
     }
 
+    /// <summary>The axis value from one source alone (with the axis's scale); an undeclared axis reads 0.</summary>
+    public float GetAxis(string name, InputSource source)
+    {
+        if (!_axes.TryGetValue(name, out var a)) return 0f;
+        int i = (int)source;
+        if (i < 0 || i >= Sources) return 0f;
+        float v = a.Values[i] * a.Scale;
+        return a.Clamp ? Math.Clamp(v, -1f, 1f) : v;
+    }
+
     /// <summary>
     /// The player's sensitivity on an axis: every reading is multiplied by <paramref name="scale"/> (negative
     /// inverts it); with <paramref name="clamp"/> the result stays within −1..1 (steering cannot pass full lock).

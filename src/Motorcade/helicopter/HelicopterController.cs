@@ -115,7 +115,8 @@ public sealed partial class HelicopterController : Behaviour
         y = (flying ? input.GetAxis("Vertical") : 0f) * tur * dt;
         Transform.Position += Transform.Up * y;
 
-        tur += (flying ? input.GetAxis("Mouse X") : 0f) * acceleration2 * dt;
+        // The climb-rate trim: the on-screen trim slider, the right stick or a script; the mouse looks around instead.
+        tur += (flying ? TrimAxis(input) : 0f) * acceleration2 * dt;
         if (tur > maxtur) tur = maxtur;
         else if (tur < mintur) tur = mintur;
 
@@ -125,6 +126,20 @@ public sealed partial class HelicopterController : Behaviour
         if (rotorSfxSource is not null) rotorSfxSource.Pitch = 0.5f + float.Abs(speed) * 0.01f;
         if (HelicopterModel.IsLive()) HelicopterModel!.Velocity = new Vector3(0f, y, 0f);
     }
+
+    private static float TrimAxis(Motorcade.Engine.Input.InputRegistry input)
+    {
+        float best = 0f;
+        foreach (var source in TrimSources)
+        {
+            float v = input.GetAxis("Mouse X", source);
+            if (float.Abs(v) > float.Abs(best)) best = v;
+        }
+        return best;
+    }
+
+    private static readonly Motorcade.Engine.Input.InputSource[] TrimSources =
+        [Motorcade.Engine.Input.InputSource.Keyboard, Motorcade.Engine.Input.InputSource.Gamepad, Motorcade.Engine.Input.InputSource.OnScreen, Motorcade.Engine.Input.InputSource.Script];
 
     /// <summary>
     /// The lift: the engine force as an upward acceleration at height 0, fading to nothing at

@@ -18,6 +18,10 @@ public sealed class SmoothFollw : Behaviour
     public float rotationDamping;
     public float heightDamping;
 
+    // Looking round with the mouse (right button held) swings the view; without it the follow step is the plain one.
+    private Platform.Vehicles.LookAround _look;
+    private float _lookApplied, _liftApplied;
+
     protected override void OnCreate()
     {
         if (!ins.IsLive() || ins!.Engine != Engine) ins = this;
@@ -38,11 +42,15 @@ public sealed class SmoothFollw : Behaviour
         float dt = Time.Delta;
         float wantedHeading = t.EulerAngles.Y;
         float wantedHeight = t.Position.Y + height;
-        float heading = MissionMath.LerpAngle(Transform.EulerAngles.Y, wantedHeading, rotationDamping * dt);
-        float camHeight = EulerMath.Lerp(Transform.Position.Y, wantedHeight, heightDamping * dt);
-        Quaternion turn = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), heading * EulerMath.Deg2Rad);
+        // The follow heading is the camera's yaw less the swing the player looked round by last frame.
+        float heading = MissionMath.LerpAngle(Transform.EulerAngles.Y - _lookApplied, wantedHeading, rotationDamping * dt);
+        float camHeight = EulerMath.Lerp(Transform.Position.Y - _liftApplied, wantedHeight, heightDamping * dt);
+        _look.Update(Engine.Input, withStick: false, dt);
+        _lookApplied = _look.Yaw;
+        _liftApplied = float.Sin(_look.Pitch * EulerMath.Deg2Rad) * distance;
+        Quaternion turn = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), (heading + _lookApplied) * EulerMath.Deg2Rad);
         Vector3 p = t.Position - Vector3.Transform(Vector3.UnitZ, turn) * distance;
-        p.Y = camHeight;
+        p.Y = camHeight + _liftApplied;
         Transform.Position = p;
         Transform.LookAt(t.Position);
     }

@@ -175,7 +175,7 @@ public static class MissionLevels
             Pose.At(400f, 0.1f, -30f, 270f),
             ParkPad,
             [
-                new(P(290f, 30f, 0f), 315f, 9f), new(P(225f, 34f, 40f), 0f, 9f), new(P(225f, 34f, 150f), 315f, 9f),
+                new(P(290f, 14f, 0f), 315f, 9f), new(P(225f, 34f, 40f), 0f, 9f), new(P(225f, 34f, 150f), 315f, 9f),
                 new(P(80f, 34f, 150f), 270f, 9f), new(P(-78f, 28f, 150f), 270f, 9f),
             ],
             new WalkSpec(EmbassyGate, ParkPad + P(0f, 0f, 9f), 10f, P(-96f, 5f, 192f), P(-128f, 4f, 204f)),
@@ -189,10 +189,10 @@ public static class MissionLevels
             "PALACE ARRIVAL",
             "The President is aboard. Start the engine and fly him from the heliport to the Palace gardens; land on the pad by the fountain.",
             240f,
-            Pose.At(420f, 0.1f, 24f, 270f),
+            Pose.At(420f, 0.1f, 24f, 222f),
             PalacePad,
             [
-                new(P(290f, 30f, -40f), 240f, 9f), new(P(225f, 32f, -150f), 225f, 9f), new(P(40f, 32f, -150f), 270f, 9f),
+                new(P(290f, 14f, -40f), 240f, 9f), new(P(225f, 32f, -150f), 225f, 9f), new(P(40f, 32f, -150f), 270f, 9f),
                 new(P(-150f, 32f, -150f), 270f, 9f), new(P(-225f, 25f, -150f), 250f, 9f),
             ],
             new WalkSpec(PalacePad + P(-3f, 0f, 0f), PalaceDoor, 12f, P(-246f, 4f, -178f), P(-252f, 6f, -160f)),

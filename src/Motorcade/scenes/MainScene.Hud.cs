@@ -269,7 +269,7 @@ public static partial class MainScene
     {
         var (help, card) = Window(e, panels, "HelpPanel", new Vector2(1040f, 600f), "CONTROLS");
         // The keyboard and gamepad columns show the bindings as they are set now, written each time the panel opens.
-        string mouse = "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around.\nArrows, Tab and the D-pad move through the menus; Enter or A confirms.";
+        string mouse = "<b>MOUSE</b>\nClick the buttons on screen.\nDrag the steering wheel, or hold the pedals.\nHelicopter: hold START until the rotors run, then drag the joystick and the throttle; the small slider trims the climb rate.\nHold the right button and move the mouse to look around the limousine or the helicopter.\nArrows, Tab and the D-pad move through the menus; Enter or A confirms.";
         for (int k = 0; k < 3; k++)
         {
             var column = Text(e, card, "Column" + k, k == 1 ? mouse : "", Top, new Vector2(-330f + k * 330f, 100f), new Vector2(316f, 400f), 17f, Palette.Text,

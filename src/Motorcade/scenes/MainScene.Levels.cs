@@ -58,6 +58,21 @@ public static partial class MainScene
 
     // ------------------------------------------------------------------ route
 
+    /// <summary>
+    /// The heading a ring faces. A limousine ring faces along its road as the level says; a helicopter ring
+    /// turns its face to where it is approached from (the previous ring, or the start for the first), so a pilot
+    /// flying the route sees it round rather than as a thin oval.
+    /// </summary>
+    internal static float RingHeading(LevelSpec spec, int k)
+    {
+        var r = spec.Route[k];
+        if (spec.Kind != VehicleKind.Helicopter) return r.Heading;
+        var from = k == 0 ? spec.Start.Position : spec.Route[k - 1].Position;
+        var d = r.Position - from;
+        if (d.X * d.X + d.Z * d.Z < 1e-4f) return r.Heading;
+        return float.Atan2(d.X, d.Z) * 180f / float.Pi;
+    }
+
     private static void Route(GameEngine e, SceneObject level, LevelSpec spec)
     {
         var route = e.CreateObject("Route", level);
@@ -68,7 +83,7 @@ public static partial class MainScene
             var ring = e.CreateObject("Ring" + k, route);
             ring.Tag = Tags.Checkpoint;
             ring.Transform.Position = r.Position;
-            ring.Transform.EulerAngles = new Vector3(0f, r.Heading, 0f);
+            ring.Transform.EulerAngles = new Vector3(0f, RingHeading(spec, k), 0f);
             ring.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(r.Radius * 2f, r.Radius * 2f, 3f); });
             var look = e.CreateObject("Look", ring);
             var band = Shapes.Mesh(e, look, "Band", Shapes.Ring, Vector3.Zero, new Vector3(r.Radius, r.Radius, r.Radius * 1.6f), new Rgba(255, 255, 255), emissive: true);

@@ -37,7 +37,7 @@ public sealed class BindingsText : Behaviour
     public static string Compose(InputBindings b, BindingsTextKind kind) => kind switch
     {
         BindingsTextKind.HelpKeyboard => Column(b, "KEYBOARD", false) + "\nF11: full screen    F12: screenshot",
-        BindingsTextKind.HelpGamepad => Column(b, "GAMEPAD", true) + "\nLeft stick: drive, steer; fly\nRight stick: look\nRight / left trigger: throttle",
+        BindingsTextKind.HelpGamepad => Column(b, "GAMEPAD", true) + "\nLeft stick: drive, steer; fly\nRight stick: look (limousine), climb-rate trim (helicopter)\nRight / left trigger: throttle",
         _ => $"Press {Or(b.DescribeKeys("Back"))}{PadPart(b)} or choose RESUME to go on.",
     };
 

@@ -176,8 +176,11 @@ public sealed class LevelContentTests
         var over = spec.Finish + new Vector3(0f, 10f, 0f);
         Assert.True(e.Physics.Raycast(over, Down, 12f, out var down, ignore: heli) && float.Abs(down.Point.Y - spec.Finish.Y) < 0.35f,
             $"nothing but the pad below {Where(over)}");
-        // The first ring is above the roofs between it and the start.
-        Assert.True(spec.Route[0].Position.Y > 20f);
+        // Nothing stands between the lifted-off helicopter and its first ring.
+        var lifted = spec.Start.Position + new Vector3(0f, 6f, 0f);
+        var first = spec.Route[0].Position - lifted;
+        if (e.Physics.Raycast(lifted, first, first.Length(), out var block, ignore: heli))
+            Assert.Fail($"the way from the start to the first ring meets '{block.Collider.Owner.Name}' at {Where(block.Point)}");
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)

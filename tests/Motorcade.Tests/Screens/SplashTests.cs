@@ -153,6 +153,24 @@ public sealed class SplashTests : IDisposable
         Splash.PrivacyPolicyLink();
         Assert.Equal([Splash.PrivacyPolicy], _platform.OpenedAddresses);
     }
+
+    [Fact]
+    public void Splash_LastInTheSceneOrder_FillsItsBarAndLoadsNothing()
+    {
+        Log.WriteToStandardError = false;
+        using var e = new GameEngine();
+        e.Preferences.SetInt(PrefKeys.Policy, 2);
+        e.Scenes.Register(SceneNames.Splash, SplashScene.Build);
+        using var log = new TestEngines.LogCapture();
+        e.LoadSceneNow(SceneNames.Splash);
+        e.FindBehaviour<loadingStart>()!.fillSpeed = 10f;
+
+        e.Steps(60);
+
+        Assert.True(log.Any("the splash has no scene after it"));
+        Assert.Equal(SceneNames.Splash, e.ActiveScene.Name);
+        Assert.Equal(0, e.FaultCount);
+    }
 }
 
 /// <summary>The covering panel and the loader of "Loading_Scene".</summary>

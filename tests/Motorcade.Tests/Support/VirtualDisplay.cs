@@ -64,34 +64,59 @@ public static class VirtualDisplay
             if (!OperatingSystem.IsLinux()) { _problem = "no DISPLAY and no virtual display on this platform"; return; }
             string? xvfb = FindOnPath("Xvfb");
             if (xvfb is null) { _problem = "no DISPLAY and Xvfb is not installed (apt-get install xvfb xauth)"; return; }
-            var psi = new ProcessStartInfo(xvfb)
+            var started = StartServer(xvfb, Environment.ProcessId, out string? display, out _);
+            if (started is null)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
-                psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-            {
-                try { p.Kill(); } catch (InvalidOperationException) { }
                 _problem = "Xvfb did not start within 20 s";
                 return;
             }
-            _server = p;
-            _display = ":" + line.Result.Trim();
+            _server = started;
+            _display = display;
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
-                try { _server?.Kill(); } catch (InvalidOperationException) { }
+                try { _server?.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             };
         }
     }
 
-    private static string? FindOnPath(string name)
+    /// <summary>
+    /// Starts Xvfb under a small watcher that ends it as soon as the process <paramref name="hostPid"/> is gone,
+    /// however that process ended: a test host killed for a time-out runs no exit handler, and its Xvfb would
+    /// otherwise stay behind. Returns the watcher, with the display name and the server's process number, or
+    /// none when the server did not answer within 20 s.
+    /// </summary>
+    internal static Process? StartServer(string xvfb, int hostPid, out string? display, out int serverPid)
+    {
+        display = null;
+        serverPid = 0;
+        var psi = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The server writes its display number to the watcher's standard output (-displayfd 1); the watcher
+        // writes the server's process number to standard error, then looks for the host once a second.
+        const string Watch =
+            "\"$0\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset 2>/dev/null & x=$!; echo $x >&2; " +
+            "while kill -0 \"$1\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+        foreach (var a in new[] { "-c", Watch, xvfb, hostPid.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        string? pidLine = p.StandardError.ReadLine();
+        _ = int.TryParse(pidLine, out serverPid);
+        _ = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return null;
+        }
+        display = ":" + line.Result.Trim();
+        return p;
+    }
+
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

@@ -27,6 +27,39 @@ public class WindowPartsTests
     }
 
     [Fact]
+    public void VirtualDisplay_EndsWithTheProcessThatStartedIt_EvenWhenThatProcessIsKilled()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = Motorcade.Tests.Support.VirtualDisplay.FindOnPath("Xvfb");
+        Assert.True(xvfb is not null, "Xvfb is not installed (tests/setup/ensure-system-tools.sh installs it)");
+        // A stand-in for a test host that a time-out kills: nothing of it runs after the kill.
+        using var host = System.Diagnostics.Process.Start("sleep", "120");
+        using var watcher = Motorcade.Tests.Support.VirtualDisplay.StartServer(xvfb, host.Id, out string? display, out int server);
+        bool gone = false;
+        try
+        {
+            Assert.NotNull(watcher);
+            Assert.Null(DisplayCheck.Problem(name => name == "DISPLAY" ? display : null));
+
+            host.Kill();
+            host.WaitForExit();
+
+            Assert.True(watcher.WaitForExit(10_000), "the watcher did not end after its host");
+            for (int i = 0; i < 50 && !gone; i++)
+            {
+                gone = !Directory.Exists($"/proc/{server}") || File.ReadAllText($"/proc/{server}/stat").Contains(") Z ", StringComparison.Ordinal);
+                if (!gone) Thread.Sleep(100);
+            }
+        }
+        finally
+        {
+            if (!host.HasExited) host.Kill();
+            if (watcher is { HasExited: false }) watcher.Kill(entireProcessTree: true);
+        }
+        Assert.True(gone, $"Xvfb (process {server}) outlived its host");
+    }
+
+    [Fact]
     public void Run_WithoutADisplay_ReturnsTheNoDisplayCode_BeforeTouchingTheWindowLibrary()
     {
         if (!OperatingSystem.IsLinux()) return;

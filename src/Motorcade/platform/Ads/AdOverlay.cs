@@ -26,7 +26,7 @@ public sealed class AdOverlay : Behaviour
     public const float AdScale = 0.7f;
 
     /// <summary>Keys a full-screen advert or the consent form takes, so the screen below does not act on them.</summary>
-    private static readonly string[] SwallowedKeys = ["Submit", "Retry", "Next", "Pause", "Help"];
+    private static readonly string[] SwallowedKeys = ["Submit", "Retry", "Next", "Pause", "Help", "Tab"];
 
     internal PlatformLayers Layers = null!;
 

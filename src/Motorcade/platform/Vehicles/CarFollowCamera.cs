@@ -32,6 +32,10 @@ public sealed class CarFollowCamera : Behaviour
     private CarController? _lastCurrent;
     private CarController? _snappedTo;
     private float _yaw, _height, _distance;
+    private LookAround _look;
+
+    /// <summary>How far the player has swung the view round the car (mouse with the right button, or the right stick).</summary>
+    public LookAround Look => _look;
 
     /// <summary>Jumps to the place behind the target at once (after a spawn or a target change).</summary>
     public void SnapToTarget()
@@ -73,14 +77,16 @@ public sealed class CarFollowCamera : Behaviour
         _yaw = LerpAngle(_yaw, Heading(car.Transform), k(RotationDamping));
         _height += (target.Y + Height - _height) * k(HeightDamping);
         _distance += (Distance - _distance) * k(DistanceDamping);
+        _look.Update(Engine.Input, withStick: true, dt);
         Place(target);
     }
 
     private void Place(Vector3 target)
     {
-        float r = _yaw * EulerMath.Deg2Rad;
-        Vector3 back = new(-float.Sin(r), 0f, -float.Cos(r));
-        Transform.Position = new Vector3(target.X, _height, target.Z) + back * _distance;
+        float r = (_yaw + _look.Yaw) * EulerMath.Deg2Rad;
+        float up = _look.Pitch * EulerMath.Deg2Rad;
+        Vector3 back = new(-float.Sin(r) * float.Cos(up), 0f, -float.Cos(r) * float.Cos(up));
+        Transform.Position = new Vector3(target.X, _height + float.Sin(up) * _distance, target.Z) + back * _distance;
         Transform.LookAt(target + new Vector3(0f, LookHeight, 0f));
     }
 

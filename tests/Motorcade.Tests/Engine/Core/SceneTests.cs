@@ -53,6 +53,24 @@ public class SceneTests
         Assert.True(log.Any($"scene '{name}' is not in the app's scene order"));
     }
 
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)] // the count of scenes: one past the last
+    public void LoadScene_ByPosition_OutsideTheSceneOrder_LogsAndKeepsTheScene(int position, bool loads)
+    {
+        using var e = TwoScenes();
+        using var log = new TestEngines.LogCapture();
+
+        Assert.Equal(loads, e.LoadScene(position));
+        e.Step(TestEngines.Frame);
+
+        Assert.Equal(loads ? e.Scenes.NameAt(position) : "Test", e.ActiveScene.Name);
+        Assert.Equal(!loads, log.Any($"no scene at position {position} of the app's scene order"));
+        Assert.Equal(0, e.FaultCount);
+    }
+
     [Fact]
     public void AsyncLoad_HoldsAtNinetyPercentUntilActivationIsAllowed()
     {

@@ -30,6 +30,13 @@ public class SequenceAndDelayedCallTests
         }
     }
 
+    private sealed class Clocked : Behaviour
+    {
+        public bool ScaledDone, UnscaledDone;
+        public IEnumerator<Wait> Scaled() { yield return Wait.ForSeconds(1f); ScaledDone = true; }
+        public IEnumerator<Wait> Unscaled() { yield return Wait.ForUnscaledSeconds(1f); UnscaledDone = true; }
+    }
+
     private static (GameEngine, Sequencer) Make()
     {
         Sequencer? s = null;
@@ -112,6 +119,55 @@ public class SequenceAndDelayedCallTests
         e.Destroy(s.Object);
         e.Steps(120);
         Assert.Equal(1, s.Calls);
+    }
+
+    [Fact]
+    public void AtTimeScaleZero_AnUnscaledWaitEnds_AndAScaledOneStaysFrozen()
+    {
+        Clocked? c = null;
+        using var e = TestEngines.WithScene(en => c = en.CreateObject("c").Add<Clocked>());
+        e.Step(TestEngines.Frame);
+        c!.StartSequence(c.Scaled());
+        c.StartSequence(c.Unscaled());
+        e.Time.Scale = 0f;
+
+        e.Steps(70);
+
+        Assert.True(c.UnscaledDone);
+        Assert.False(c.ScaledDone);
+    }
+
+    [Fact]
+    public void RepeatingCall_FiresAgainEveryPeriod_UntilCancelled()
+    {
+        var (e, s) = Make();
+        using var _ = e;
+        s.CallRepeating(nameof(Sequencer.Ping), 0.5f, 0.5f);
+        e.Steps(121); // 2 s: at 0.5, 1, 1.5 and 2 s
+        Assert.Equal(4, s.Calls);
+        s.CancelCalls(nameof(Sequencer.Ping));
+        e.Steps(120);
+        Assert.Equal(4, s.Calls);
+    }
+
+    [Fact]
+    public void CancellingOneBehavioursCalls_LeavesTheOthersCallsWaiting()
+    {
+        Sequencer? a = null, b = null;
+        using var e = TestEngines.WithScene(en =>
+        {
+            a = en.CreateObject("a").Add<Sequencer>();
+            b = en.CreateObject("b").Add<Sequencer>();
+        });
+        e.Step(TestEngines.Frame);
+        a!.CallLater(nameof(Sequencer.Ping), 0.5f);
+        b!.CallLater(nameof(Sequencer.Ping), 0.5f);
+
+        a.CancelCalls();
+        e.Steps(40);
+
+        Assert.Equal(0, a.Calls);
+        Assert.Equal(1, b.Calls);
     }
 
     [Fact]

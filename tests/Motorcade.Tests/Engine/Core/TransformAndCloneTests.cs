@@ -63,6 +63,35 @@ public class TransformAndCloneTests
     }
 
     [Fact]
+    public void UnderATurnedAndScaledParent_WorldRotationAndScaleCountTheParent()
+    {
+        using var e = TestEngines.WithScene(_ => { });
+        var parent = e.CreateObject("p");
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 3, 4);
+        var child = e.CreateObject("c", parent);
+        child.Transform.LocalScale = new Vector3(0.5f, 2, 1);
+
+        // Setting the world rotation undoes the parent's turn: the child faces the world's +Z.
+        child.Transform.Rotation = Quaternion.Identity;
+        Near(Vector3.UnitZ, child.Transform.Forward);
+        Near(new Vector3(0, -90, 0), NormalisedEuler(child.Transform.LocalRotation));
+        Near(new Vector3(1, 6, 4), child.Transform.LossyScale);
+
+        // And a world facing of +X under the parent's own +X facing is no local turn at all.
+        child.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(Vector3.Zero, NormalisedEuler(child.Transform.LocalRotation));
+    }
+
+    private static Vector3 NormalisedEuler(Quaternion q)
+    {
+        var o = EulerMath.ToEuler(q);
+        static float N(float a) { a %= 360f; return a > 180f ? a - 360f : a < -180f ? a + 360f : a; }
+        return new Vector3(N(o.X), N(o.Y), N(o.Z));
+    }
+
+    [Fact]
     public void LookAt_PointsForwardAtTheTarget_RotateOwnVersusWorld()
     {
         using var e = TestEngines.WithScene(_ => { });

@@ -41,6 +41,45 @@ public sealed class InputMapperTests
         Assert.True(expected == _input.GetAxis(axis), because);
     }
 
+    /// <summary>A queue of key presses like the window library's: the keys pressed since the last frame, then 0.</summary>
+    private static Func<int> Queue(params KeyboardKey[] keys)
+    {
+        int at = 0;
+        return () => at < keys.Length ? (int)keys[at++] : 0;
+    }
+
+    [Fact]
+    public void KeyTappedAndReleasedWithinOneFrame_CountsAsOnePress()
+    {
+        var taps = new KeyTaps();
+        // The tap went down and up between two frames: the key is not held when the frame reads it.
+        taps.Collect(Queue(KeyboardKey.Escape, KeyboardKey.F12));
+        taps.MarkHeld(_s);
+        Apply();
+        Assert.True(_input.GetKeyDown("Escape"));
+        Assert.True(taps.WasPressed((int)KeyboardKey.F12));
+
+        _s.Clear();
+        taps.Collect(Queue());
+        taps.MarkHeld(_s);
+        Apply();
+        Assert.False(_input.GetKey("Escape"));
+        Assert.True(_input.GetKeyUp("Escape"));
+        Assert.False(taps.WasPressed((int)KeyboardKey.F12));
+    }
+
+    [Fact]
+    public void KeyTaps_IgnoreCodesOutsideTheKeyboard_AndStopAtTheEndOfTheQueue()
+    {
+        var taps = new KeyTaps();
+        int asked = 0;
+        taps.Collect(() => ++asked switch { 1 => 100000, 2 => -5, _ => (int)KeyboardKey.A });
+        // -5 ends the queue like 0 does; the code out of range was skipped.
+        Assert.Equal(2, asked);
+        Assert.False(taps.WasPressed(100000));
+        Assert.False(taps.WasPressed((int)KeyboardKey.A));
+    }
+
     [Theory]
     [InlineData(KeyboardKey.Space, "Space")]
     [InlineData(KeyboardKey.Escape, "Escape")]
