@@ -291,7 +291,7 @@ public static class MissionLevels
             125f,
             Pose.At(450f, 0.1f, -20f, 0f),
             StadiumPad,
-            [Air(450f, 30f, 120f, 0f), Air(400f, 34f, 300f, 300f), Air(225f, 34f, 300f, 270f), Air(150f, 34f, 300f, 270f), Air(80f, 30f, 290f, 250f)],
+            [Air(410f, 30f, 110f, 345f), Air(400f, 34f, 300f, 300f), Air(225f, 34f, 300f, 270f), Air(150f, 34f, 300f, 270f), Air(80f, 30f, 290f, 250f)],
             new WalkSpec(StadiumPad + P(0f, 0f, -9f), StadiumTunnel, 7f, P(22f, 4f, 250f), P(52f, 5f, 244f)),
             [], null, null, SkyLook.Sunset),
 
