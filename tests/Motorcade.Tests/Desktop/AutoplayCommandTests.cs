@@ -15,7 +15,7 @@ public sealed class AutoplayCommandTests
     [InlineData("autoplay --mode ramp --course 9 --headless", 2, "--course takes a course from 1 to 8 or 'all', not '9'")]
     [InlineData("autoplay --mode ramp --headless", 2, "needs --course N|all")]
     [InlineData("autoplay --mode race --course 1 --headless", 2, "--mode takes 'mission' or 'ramp'")]
-    [InlineData("autoplay --course 1 --headless --mode mission", 2, "not available")]
+    [InlineData("autoplay --course 1 --headless --mode mission", 2, "autoplay needs --level")]
     [InlineData("--course 1", 2, "unknown option '--course'")]
     public void Autoplay_FromTheCommandLine(string line, int code, string says)
     {

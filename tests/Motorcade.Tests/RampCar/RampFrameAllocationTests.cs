@@ -22,6 +22,11 @@ public sealed class RampFrameAllocationTests
         var origin = RampCarScene.CourseOrigin(course - 1);
         float Z() => r.Car.Transform.Position.Z - origin.Z;
         void Frame() { driver.Step(r.Gp, course - 1); r.E.Step(TestEngines.Frame); }
+        // A first pass over the stretch lets the physics' contact pools grow to what it needs; then the course
+        // starts again and the second pass is measured.
+        for (int i = 0; i < 60 * 40 && Z() < to; i++) Frame();
+        r.Gp.RestartLevel();
+        r.E.Steps(2);
         for (int i = 0; i < 60 * 40 && Z() < from; i++) Frame();
         Assert.True(Z() >= from, $"the car did not reach {from} m");
         long before = GC.GetAllocatedBytesForCurrentThread();
