@@ -108,8 +108,11 @@ internal static class ShaderSources
         uniform int materialKind; // 0 lit, 1 emissive
         out vec4 finalColor;
 
-        // How much sun reaches the point: four neighbouring texels of the map compared and blended, so
-        // shadow edges come out soft instead of stair-stepped; fading out towards the map's border.
+        // How much sun reaches the point: the nine texels of the map around it compared and blended with
+        // quadratic B-spline weights by where the point falls between texel centres. The blend changes smoothly
+        // as the point moves (no kinks at texel edges, unlike a plain 2 x 2 blend), so shadow edges come out as
+        // soft ramps instead of the texel grid's stair steps even where a texel covers a hand's breadth; it
+        // fades out towards the map's border.
         float sunlight()
         {
             #ifdef SHADOWS
@@ -117,15 +120,23 @@ internal static class ShaderSources
             vec2 border = abs(p.xy * 2.0 - 1.0);
             float edge = max(border.x, border.y);
             if (edge >= 1.0 || p.z >= 1.0) return 1.0;
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 base = (floor(t) + 0.5) * shadowTexel;
+            vec2 t = p.xy / shadowTexel;
+            vec2 c = floor(t);
+            vec2 u = t - c;
+            vec2 centre = (c + 0.5) * shadowTexel;
+            vec3 wx = vec3(0.5 * (1.0 - u.x) * (1.0 - u.x), 0.5 + u.x * (1.0 - u.x), 0.5 * u.x * u.x);
+            vec3 wy = vec3(0.5 * (1.0 - u.y) * (1.0 - u.y), 0.5 + u.y * (1.0 - u.y), 0.5 * u.y * u.y);
             float z = p.z - shadowBias;
-            float s00 = step(z, texture(shadowMap, base).r);
-            float s10 = step(z, texture(shadowMap, base + vec2(shadowTexel, 0.0)).r);
-            float s01 = step(z, texture(shadowMap, base + vec2(0.0, shadowTexel)).r);
-            float s11 = step(z, texture(shadowMap, base + vec2(shadowTexel, shadowTexel)).r);
-            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            float lit = 0.0;
+            for (int j = 0; j < 3; j++)
+            {
+                float y = centre.y + float(j - 1) * shadowTexel;
+                vec3 row = vec3(
+                    step(z, texture(shadowMap, vec2(centre.x - shadowTexel, y)).r),
+                    step(z, texture(shadowMap, vec2(centre.x, y)).r),
+                    step(z, texture(shadowMap, vec2(centre.x + shadowTexel, y)).r));
+                lit += wy[j] * dot(wx, row);
+            }
             return mix(lit, 1.0, smoothstep(0.85, 1.0, edge));
             #else
             return 1.0;

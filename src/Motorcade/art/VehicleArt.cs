@@ -18,6 +18,8 @@ public static class VehicleArt
     private static readonly Rgba Tyre = new(22, 22, 24);
     private static readonly Rgba HeadLamp = new(255, 246, 210);
     private static readonly Rgba TailLamp = new(220, 20, 30);
+    /// <summary>How far each tyre stands out beyond its wheel's place, metres, so it never shares the body's side plane.</summary>
+    public const float WheelProud = 0.04f;
 
     /// <summary>A limousine body about 6 m long on a car whose origin sits at its wheel centres' height plus the drop.</summary>
     public static void Limousine(GameEngine e, SceneObject car, Livery l, string[] wheelNames)
@@ -53,8 +55,11 @@ public static class VehicleArt
         {
             var holder = car.FindChild(wheelNames[i]);
             if (holder is null) continue;
-            Shapes.Part(e, holder, "Tyre", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.76f, 0.3f, 0.76f), Tyre, new Vector3(0f, 0f, 90f));
-            Shapes.Part(e, holder, "Hub", MeshShape.Cylinder, new Vector3(i % 2 == 0 ? -0.16f : 0.16f, 0f, 0f), new Vector3(0.4f, 0.02f, 0.4f), Chrome, new Vector3(0f, 0f, 90f));
+            // The tyre sits a little proud of the body's side: with its outer face in the body's plane the two
+            // fought for the same pixels, and the body showed speckles of tyre and hub around each wheel.
+            float side = i % 2 == 0 ? -1f : 1f;
+            Shapes.Part(e, holder, "Tyre", MeshShape.Cylinder, new Vector3(side * WheelProud, 0f, 0f), new Vector3(0.76f, 0.3f, 0.76f), Tyre, new Vector3(0f, 0f, 90f));
+            Shapes.Part(e, holder, "Hub", MeshShape.Cylinder, new Vector3(side * (0.16f + WheelProud), 0f, 0f), new Vector3(0.4f, 0.02f, 0.4f), Chrome, new Vector3(0f, 0f, 90f));
         }
     }
 

@@ -59,18 +59,18 @@ public static partial class RampCarScene
 
         // Bottom: the on-screen driving controls and the two buttons that switch their kind.
         OnScreenControlsBuilder.CreateCarControls(e, controls, "CarControls");
-        var wheel = Button(e, h.Canvas, "BtnSteering", TopRight, new Vector2(-112f, 26f), new Vector2(150f, 56f), Palette.Grey, "WHEEL", "", null, null, fontSize: 20f, pivot: TopRight);
+        var wheel = Button(e, h.Canvas, "BtnSteering", TopRight, new Vector2(-26f, 110f), new Vector2(150f, 50f), Palette.Grey, "WHEEL", "", null, null, fontSize: 20f, pivot: TopRight);
         h.Buttons.Add((wheel, nameof(GamePlay.SteeringActive)));
-        var touch = Button(e, h.Canvas, "BtnTouch", TopRight, new Vector2(-272f, 26f), new Vector2(150f, 56f), Palette.Grey, "BUTTONS", "", null, null, fontSize: 20f, pivot: TopRight);
+        var touch = Button(e, h.Canvas, "BtnTouch", TopRight, new Vector2(-26f, 168f), new Vector2(150f, 50f), Palette.Grey, "BUTTONS", "", null, null, fontSize: 20f, pivot: TopRight);
         h.Buttons.Add((touch, nameof(GamePlay.RLbtn)));
 
         // The instruction, typed while the countdown runs.
-        var ins = Image(e, panels, "InstructionPanel", Top, new Vector2(0f, 214f), new Vector2(820f, 100f), new Rgba(8, 12, 26, 215), 20f, pivot: Top);
+        var ins = Image(e, panels, "InstructionPanel", Top, new Vector2(0f, 100f), new Vector2(500f, 104f), new Rgba(8, 12, 26, 215), 20f, pivot: Top);
         ins.Outline = 3f; ins.OutlineColor = Palette.Gold;
         h.Instruction = ins.Owner;
-        h.InstructionText = Text(e, h.Instruction, "InstructionText", "", Center, Vector2.Zero, new Vector2(780f, 92f), 26f, Palette.Text);
+        h.InstructionText = Text(e, h.Instruction, "InstructionText", "", Center, Vector2.Zero, new Vector2(470f, 96f), 21f, Palette.Text);
         h.Instruction.SetActive(false);
-        h.Countdown = Text(e, panels, "CountDownPanel", "", Center, new Vector2(0f, -60f), new Vector2(300f, 200f), 160f, Palette.Gold, bold: true).Owner;
+        h.Countdown = Text(e, panels, "CountDownPanel", "", Center, new Vector2(0f, -40f), new Vector2(300f, 200f), 160f, Palette.Gold, bold: true).Owner;
 
         // Fuel warnings.
         h.FuelLow = Banner(e, panels, "FuelLowPanel", "LOW FUEL  -  find a red fuel can", new Rgba(230, 150, 20, 220));

@@ -127,7 +127,7 @@ public static class RampScreens
         for (int i = 0; i < RampCars.All.Count; i++)
         {
             var spec = RampCars.All[i];
-            var card = Image(e, canvas, "Car" + i, Center, new Vector2(-380f + 380f * i, 30f), new Vector2(340f, 430f), Palette.Panel, 22f, pivot: Center);
+            var card = Image(e, canvas, "Car" + i, Center, new Vector2(-380f + 380f * i, 21f), new Vector2(340f, 470f), Palette.Panel, 22f, pivot: Center);
             card.Outline = 4f; card.OutlineColor = spec.Livery.Body;
             Icon(e, card.Owner, "Picture", "car", Top, new Vector2(0f, 80f), 120f, spec.Livery.Body);
             Text(e, card.Owner, "Name", spec.Name.ToUpperInvariant(), Top, new Vector2(0f, 150f), new Vector2(320f, 50f), 40f, Palette.Text, bold: true, pivot: Top);

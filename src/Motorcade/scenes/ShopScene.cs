@@ -30,6 +30,9 @@ public static class ShopScene
             Ambient = new Rgba(96, 104, 128),
             FogColor = new Rgba(16, 22, 40), FogStart = 30f, FogEnd = 90f,
             SkyTop = new Rgba(10, 14, 28), SkyHorizon = new Rgba(34, 46, 84), ClearColor = new Rgba(14, 20, 38),
+            // The showroom is small: the sun's map covers the turntable and no more, so its texels are fine
+            // enough for the close-up of the model's shadow.
+            ShadowDistance = 22f,
         };
         var cam = e.CreateObject("Main Camera");
         cam.Transform.Position = new Vector3(0f, 3.4f, -11.5f);

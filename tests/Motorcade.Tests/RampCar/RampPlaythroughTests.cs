@@ -54,10 +54,13 @@ public sealed class RampPlaythroughTests
         using var r = new RampRig();
         bool pushed = false;
         bool revived = false;
+        GamePlay? first = null;
+        int controllers = 0;
         var run = Play(r, 2, 0, rig =>
         {
             var gp = GamePlay.instance.OrNone();
             if (gp is null || rig.E.ActiveScene.Name != SceneNames.RampCar) return;
+            if (gp != first) { first = gp; controllers++; }
             if (RampRig.Shown(gp.ReviveButton)) revived = true;
             if (!pushed && gp.IsCheckPointTrue && gp.CurrentCar is { } car && car.Transform.Position.Z > gp.CheckPointPosition.Z + 15f)
             {
@@ -69,5 +72,6 @@ public sealed class RampPlaythroughTests
         Assert.True(pushed, "the car never passed the checkpoint");
         Assert.True(revived, "no revive was offered");
         Assert.True(run.Won, $"{run.Result} after {run.GameTime:0.0} s");
+        Assert.Equal(1, controllers);
     }
 }

@@ -54,12 +54,20 @@ public sealed class AdOverlay : Behaviour
             if (s != _lastShownSecond)
             {
                 _lastShownSecond = s;
-                _countdown!.Text = ad.RewardEarned || s <= 0
-                    ? "<color=#28B660><b>Reward earned!</b></color> Close the advert to go on."
-                    : $"Reward in <color=#FFBE28><b>{s.ToString(CultureInfo.InvariantCulture)}</b></color> s. Closing now gives no reward.";
+                _countdown!.Text = ad.RewardEarned || s <= 0 ? RewardEarnedText : CountdownText(s);
             }
         }
     }
+
+    private const string RewardEarnedText = "<color=#28B660><b>Reward earned!</b></color> Close the advert to go on.";
+    private string[] _countdownTexts = [];
+
+    /// <summary>The countdown line for <paramref name="seconds"/> left; the lines are made when the advert opens, so the countdown allocates nothing.</summary>
+    private string CountdownText(int seconds) =>
+        seconds < _countdownTexts.Length ? _countdownTexts[seconds] : MakeCountdownText(seconds);
+
+    private static string MakeCountdownText(int seconds) =>
+        $"Reward in <color=#FFBE28><b>{seconds.ToString(CultureInfo.InvariantCulture)}</b></color> s. Closing now gives no reward.";
 
     private int NextPromotion() => _promotion++ % Promotions.Length;
 
@@ -182,6 +190,9 @@ public sealed class AdOverlay : Behaviour
         Dark(Text(e, c, "Body", p.Body, Top, new Vector2(0f, 372f), new Vector2(700f, 60f), 22f, new Rgba(70, 76, 96), pivot: Top));
         if (rewarded)
         {
+            int most = (int)float.Ceiling(float.Min(ad.RemainingSeconds, 3600f)) + 1;
+            _countdownTexts = new string[most];
+            for (int i = 0; i < most; i++) _countdownTexts[i] = MakeCountdownText(i);
             _countdown = Dark(Text(e, c, "Countdown", "", Bottom, new Vector2(0f, -22f), new Vector2(720f, 44f), 24f, new Rgba(24, 28, 40), rich: true, pivot: Bottom));
         }
         else

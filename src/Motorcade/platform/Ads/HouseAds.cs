@@ -110,6 +110,12 @@ public sealed class HouseRewarded : FullScreenAd
         if (RewardEarned || Network.Showing != this) return;
         RemainingSeconds = float.Max(0f, RemainingSeconds - unscaledDelta);
         if (RemainingSeconds > 0f) return;
+        Earn();
+    }
+
+    // Apart from Tick: a lambda capturing a local of Tick would cost an allocation on every frame of the countdown.
+    private void Earn()
+    {
         RewardEarned = true;
         var handler = _onReward;
         _onReward = null;
