@@ -37,6 +37,7 @@ public sealed class LaunchOptions
         "                 [--screenshot FILE.png [--screenshot-frame N]] [--width W --height H] [--quality low|medium|high]\n" +
         "       motorcade bench render|sim|menus [--width W --height H] [--quality Q]\n" +
         "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
+        "                               [--screenshot FILE.png --screenshot-frame N]\n" +
         "       motorcade save show [FILE]\n" +
         "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]\n" +
         "       motorcade analytics show [--last N]\n" +

@@ -5,7 +5,7 @@ using Motorcade.Mission;
 namespace Motorcade.Desktop;
 
 /// <summary>The parts of a level a frame belongs to, as the player sees them.</summary>
-internal enum MissionPhase
+public enum MissionPhase
 {
     Briefing,
     WalkScene,
@@ -22,7 +22,7 @@ internal enum MissionPhase
 /// its pick-up pad, the helicopter settling onto a pad, and the result panels. A frame where the pilot only
 /// waits keeps the phase before it.
 /// </summary>
-internal sealed class MissionPhases
+public sealed class MissionPhases
 {
     private readonly bool _helicopter;
     private bool _flown;

@@ -63,7 +63,7 @@ internal static class PlayBenchmarks
             {
                 pilot.Drive();
                 var phase = phases.Of(pilot.Phase);
-                var s = bench.EngineFrame(engine, Frame);
+                var s = bench.EngineFrame(engine, Frame, o.Screenshot is not null && frames + 1 == o.ScreenshotFrame ? Path.GetFullPath(o.Screenshot) : null);
                 frames++;
                 if (!samples.TryGetValue(phase, out var list)) { samples[phase] = list = new List<FrameSample>(4096); order.Add(phase); }
                 list.Add(s);
@@ -108,7 +108,7 @@ internal static class PlayBenchmarks
             GameScenes.Register(engine);
             Quality.Start(engine, RaylibHost.DrawsInSoftware(), o.Quality);
             output.WriteLine(string.Create(Inv, $"bench menus: {o.Width} x {o.Height}, quality {Quality.CurrentName}, {MenuFrames} frames each after {MenuWarmUp}, in blocks of {MenuBlock} alternating with a bare clear and {BareTextLines} lines of text"));
-            output.WriteLine("screen            median ms  p99 ms  painted  bytes/frame | bare median  bare p99  ratio");
+            output.WriteLine("screen            median ms  p99 ms  step ms  world ms  ui ms  painted  bytes/frame | bare median  bare p99  ratio");
             foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.LevelSelection, SceneNames.Shop })
             {
                 engine.LoadSceneNow(scene);
@@ -123,7 +123,7 @@ internal static class PlayBenchmarks
                 }
                 double median = Percentile(game, 0.5), bareMedian = Percentile(bare, 0.5);
                 output.WriteLine(string.Create(Inv,
-                    $"{scene,-16} {median,10:0.00} {Percentile(game, 0.99),7:0.00} {painted / (double)game.Count,8:0} {Mean(game, x => x.Bytes),12:0.0} | {bareMedian,11:0.00} {Percentile(bare, 0.99),9:0.00} {median / bareMedian,6:0.00}"));
+                    $"{scene,-16} {median,10:0.00} {Percentile(game, 0.99),7:0.00} {Median(game, x => x.StepMilliseconds),8:0.00} {Median(game, x => x.WorldMilliseconds),9:0.00} {Median(game, x => x.UiMilliseconds),6:0.00} {painted / (double)game.Count,8:0} {Mean(game, x => x.Bytes),12:0.0} | {bareMedian,11:0.00} {Percentile(bare, 0.99),9:0.00} {median / bareMedian,6:0.00}"));
             }
             return 0;
         }

@@ -54,7 +54,10 @@ public sealed class FrameBench : IDisposable
     }
 
     /// <summary>Runs one engine frame of <paramref name="dt"/> seconds and times it from the start of drawing to the buffer swap.</summary>
-    public FrameSample EngineFrame(GameEngine engine, float dt)
+    public FrameSample EngineFrame(GameEngine engine, float dt) => EngineFrame(engine, dt, null);
+
+    /// <summary>As <see cref="EngineFrame(GameEngine, float)"/>, and writes the picture to <paramref name="screenshot"/> (a PNG) when given.</summary>
+    public FrameSample EngineFrame(GameEngine engine, float dt, string? screenshot)
     {
         engine.Ui.ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -62,6 +65,7 @@ public sealed class FrameBench : IDisposable
         RL.BeginDrawing();
         engine.Step(dt);
         double stepped = _clock.Elapsed.TotalMilliseconds;
+        if (screenshot is not null && !Screenshots.Save(screenshot, out string? why)) Log.Error($"the screenshot {screenshot} could not be written: {why}");
         RL.EndDrawing();
         _clock.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;

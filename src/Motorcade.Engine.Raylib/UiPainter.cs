@@ -393,7 +393,17 @@ public static class UiIcons
         var b = P(x1, y1);
         float t = thick * _h;
         DrawLineEx(a, b, t, col);
-        if (caps) { DrawCircleV(a, t * 0.5f, col); DrawCircleV(b, t * 0.5f, col); }
+        if (caps) { Cap(a, t * 0.5f, col); Cap(b, t * 0.5f, col); }
+    }
+
+    /// <summary>
+    /// PERF: a small round dot with only as many sides as its size shows (the library's circle always has 36,
+    /// and a screen of star outlines drew tens of thousands of triangles a frame).
+    /// </summary>
+    private static void Cap(Vector2 at, float radius, Color col)
+    {
+        int sides = Math.Clamp((int)(radius * 1.5f), 6, 36);
+        DrawCircleSector(at, radius, 0f, 360f, sides, col);
     }
 
     private static void Disc(float x, float y, float r, Color col) => DrawCircleV(P(x, y), r * _h, col);
@@ -519,12 +529,14 @@ public static class UiIcons
             }
             return;
         }
+        // Each point once: the edges without caps, then a round joint at every corner.
         for (int i = 0; i < 10; i++)
         {
             var a = Star[i];
             var b = Star[(i + 1) % 10];
-            Line(a.X, a.Y, b.X, b.Y, 0.13f, col);
+            Line(a.X, a.Y, b.X, b.Y, 0.13f, col, caps: false);
         }
+        for (int i = 0; i < 10; i++) Cap(P(Star[i].X, Star[i].Y), 0.065f * _h, col);
     }
 
     private static void Speaker(Color col)

@@ -20,7 +20,7 @@ public sealed partial class GameController
             case LevelMarker.EndPointForHeli: return endpointforheli.OrNone();
             case LevelMarker.FinishPointForHeli:
                 var pick = finishpointforheli.OrNone();
-                var volume = pick?.FindChild(pick.Name + " pad");
+                var volume = PickUpPad(pick);
                 if (pick is not null && volume is not null && volume.ActiveSelf) return pick;
                 // Boarding opens the drop-off spot kept at the stored level index.
                 int i = Progress.PlayerData.GetLevelIndex();
@@ -28,6 +28,16 @@ public sealed partial class GameController
                 return drop is not null && drop.ActiveInHierarchy ? drop : null;
             default: return null;
         }
+    }
+
+    private SceneObject? _padOf, _pad;
+
+    /// <summary>The pick-up spot's landing volume (its child named after it plus " pad"), looked up once per spot: a frame builds no name.</summary>
+    private SceneObject? PickUpPad(SceneObject? pick)
+    {
+        if (pick is null) return null;
+        if (pick != _padOf || !_pad.IsLive()) { _padOf = pick; _pad = pick.FindChild(pick.Name + " pad"); }
+        return _pad;
     }
 
     /// <summary>The live ring while the level's route runs; none before and after it.</summary>

@@ -132,6 +132,9 @@ public sealed class NavigationAgent : Behaviour
     }
 
     protected override void OnEnable() => World.Agents.Add(this);
+
+    // The grid is built while the level sets up, not at the agent's first walk (a hitch in the middle of play).
+    protected override void OnFirstFrame() => _ = World.Width;
     protected override void OnDisable() { World.Agents.Remove(this); Velocity = Vector3.Zero; _speedNow = 0f; }
 
     protected override void OnFrame()

@@ -5,8 +5,9 @@ namespace Motorcade.Platform.Navigation;
 
 /// <summary>
 /// The walkable grid of one engine: square cells over the walkable areas, each with its walking height and
-/// its clearance (distance to the nearest obstacle or edge of the walkable ground). It is rebuilt at the next
-/// query after an area or obstacle was switched on or off, moved or resized. Paths are A* over 8 neighbours
+/// its clearance (distance to the nearest obstacle or edge of the walkable ground, up to a few metres). It is
+/// rebuilt at the next query after an area or obstacle was switched on or off, or an area moved or resized; an
+/// obstacle that moved or resized changes only the cells around it. Paths are A* over 8 neighbours
 /// (no corner cutting) among the cells whose clearance fits the walker, smoothed by line of sight.
 /// Queries allocate nothing once the grid is built.
 /// </summary>
@@ -68,8 +69,42 @@ public sealed class NavigationWorld
 
     internal void Add(WalkableArea a) { if (!_areas.Contains(a)) _areas.Add(a); _dirty = true; }
     internal void Remove(WalkableArea a) { _areas.Remove(a); _dirty = true; }
-    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); _dirty = true; }
-    internal void Remove(NavObstacle o) { _obstacles.Remove(o); _dirty = true; }
+    /// <summary>
+    /// An obstacle switched on: when the grid stands, only the cells under it are worked out again at the next
+    /// query (like a move), in the arrays kept.
+    /// </summary>
+    internal void Add(NavObstacle o)
+    {
+        if (_obstacles.Contains(o)) return;
+        _obstacles.Add(o);
+        int n = _obstacles.Count;
+        if (_obstacleVersions.Length < n)
+        {
+            int size = Math.Max(4, n * 2);
+            Array.Resize(ref _obstacleVersions, size); Array.Resize(ref _obstacleSizes, size);
+            Array.Resize(ref _obstacleMin, size); Array.Resize(ref _obstacleMax, size);
+        }
+        // Recorded as not there yet, so the next query carves it where it stands.
+        _obstacleVersions[n - 1] = int.MinValue;
+        _obstacleSizes[n - 1] = new Vector3(float.NaN);
+        _obstacleMin[n - 1] = _obstacleMax[n - 1] = new Vector3(float.NaN);
+    }
+
+    /// <summary>An obstacle switched off: the cells it covered are worked out again at the next query.</summary>
+    internal void Remove(NavObstacle o)
+    {
+        int i = _obstacles.IndexOf(o);
+        if (i < 0) return;
+        if (!float.IsNaN(_obstacleMin[i].X)) Grow(_obstacleMin[i], _obstacleMax[i], ref _pendingX0, ref _pendingZ0, ref _pendingX1, ref _pendingZ1);
+        int last = _obstacles.Count - 1;
+        _obstacles[i] = _obstacles[last];
+        _obstacleVersions[i] = _obstacleVersions[last]; _obstacleSizes[i] = _obstacleSizes[last];
+        _obstacleMin[i] = _obstacleMin[last]; _obstacleMax[i] = _obstacleMax[last];
+        _obstacles.RemoveAt(last);
+    }
+
+    // Cells to work out again at the next query, left by obstacles switched off.
+    private int _pendingX0 = int.MaxValue, _pendingZ0 = int.MaxValue, _pendingX1 = int.MinValue, _pendingZ1 = int.MinValue;
 
     /// <summary>Whether a walker of that radius can stand at the point; gives the walking height there.</summary>
     public bool IsWalkable(Vector3 point, float radius, out float height)
@@ -92,28 +127,116 @@ public sealed class NavigationWorld
 
     private void Refresh()
     {
-        if (!_dirty && !Moved()) return;
-        Build();
+        if (_dirty || AreasMoved()) { Build(); return; }
+        UpdateMovedObstacles();
     }
 
-    private bool Moved()
+    /// <summary>Where an obstacle's box lay at the last rebuild (min and max corners), per obstacle.</summary>
+    private Vector3[] _obstacleMin = [], _obstacleMax = [];
+
+    /// <summary>Where each area lay at the last rebuild.</summary>
+    private Vector3[] _areaPositions = [];
+
+    /// <summary>Whether an area really moved or resized (a parent that was touched without moving it does not count).</summary>
+    private bool AreasMoved()
     {
-        if (_areaVersions.Length != _areas.Count || _obstacleVersions.Length != _obstacles.Count) return true;
+        if (_areaVersions.Length != _areas.Count) return true;
         for (int i = 0; i < _areas.Count; i++)
-            if (_areas[i].Transform.Version != _areaVersions[i] || _areas[i].Size != _areaSizes[i]) return true;
-        for (int i = 0; i < _obstacles.Count; i++)
-            if (_obstacles[i].Transform.Version != _obstacleVersions[i] || _obstacles[i].Size != _obstacleSizes[i]) return true;
+        {
+            var a = _areas[i];
+            if (a.Size != _areaSizes[i]) return true;
+            if (a.Transform.Version == _areaVersions[i]) continue;
+            if (a.Transform.Position != _areaPositions[i]) return true;
+            _areaVersions[i] = a.Transform.Version;
+        }
         return false;
     }
+
+    private static void Bounds(NavObstacle o, out Vector3 min, out Vector3 max)
+    {
+        var p = o.Transform.Position; var s = o.Size * 0.5f;
+        min = p - s; max = p + s;
+    }
+
+    /// <summary>
+    /// PERF: an obstacle that moved changes only the cells its old and new boxes cover, and the clearance
+    /// within <see cref="ClearanceReach"/> of them: those are worked out again in the arrays kept, the rest of
+    /// the grid stays. A move that leaves every cell as it was (a turn, a slide within a cell) changes nothing,
+    /// so walking agents keep their paths.
+    /// </summary>
+    private void UpdateMovedObstacles()
+    {
+        int x0 = _pendingX0, z0 = _pendingZ0, x1 = _pendingX1, z1 = _pendingZ1;
+        _pendingX0 = _pendingZ0 = int.MaxValue;
+        _pendingX1 = _pendingZ1 = int.MinValue;
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (o.Transform.Version == _obstacleVersions[i] && o.Size == _obstacleSizes[i]) continue;
+            _obstacleVersions[i] = o.Transform.Version;
+            _obstacleSizes[i] = o.Size;
+            Bounds(o, out var min, out var max);
+            if (min == _obstacleMin[i] && max == _obstacleMax[i]) continue;
+            if (!float.IsNaN(_obstacleMin[i].X)) Grow(_obstacleMin[i], _obstacleMax[i], ref x0, ref z0, ref x1, ref z1);
+            Grow(min, max, ref x0, ref z0, ref x1, ref z1);
+            _obstacleMin[i] = min; _obstacleMax[i] = max;
+        }
+        if (x0 > x1 || _w == 0) return;
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(_w - 1, x1); z1 = Math.Min(_h - 1, z1);
+        if (x0 > x1 || z0 > z1) return;
+
+        bool changed = false;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * _w + x;
+                bool was = _walkable[c];
+                Ground(c, x, z);
+                for (int i = 0; i < _obstacles.Count && _walkable[c]; i++) CarveCell(_obstacles[i], c, x, z);
+                changed |= was != _walkable[c];
+            }
+        if (!changed) return;
+        int reach = (int)float.Ceiling(ClearanceReach / _cell) + 1;
+        ComputeClearance(Math.Max(0, x0 - reach), Math.Max(0, z0 - reach), Math.Min(_w - 1, x1 + reach), Math.Min(_h - 1, z1 + reach));
+        Generation++;
+    }
+
+    private void Grow(Vector3 min, Vector3 max, ref int x0, ref int z0, ref int x1, ref int z1)
+    {
+        if (_w == 0 || !ShapeFinite(min) || !ShapeFinite(max)) return;
+        x0 = Math.Min(x0, (int)float.Floor((min.X - _minX) / _cell) - 1);
+        z0 = Math.Min(z0, (int)float.Floor((min.Z - _minZ) / _cell) - 1);
+        x1 = Math.Max(x1, (int)float.Floor((max.X - _minX) / _cell) + 1);
+        z1 = Math.Max(z1, (int)float.Floor((max.Z - _minZ) / _cell) + 1);
+    }
+
+    private static bool ShapeFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private void Build()
     {
         _dirty = false;
+        _pendingX0 = _pendingZ0 = int.MaxValue;
+        _pendingX1 = _pendingZ1 = int.MinValue;
         Generation++;
-        _areaVersions = new int[_areas.Count]; _areaSizes = new Vector3[_areas.Count];
-        _obstacleVersions = new int[_obstacles.Count]; _obstacleSizes = new Vector3[_obstacles.Count];
-        for (int i = 0; i < _areas.Count; i++) { _areaVersions[i] = _areas[i].Transform.Version; _areaSizes[i] = _areas[i].Size; }
-        for (int i = 0; i < _obstacles.Count; i++) { _obstacleVersions[i] = _obstacles[i].Transform.Version; _obstacleSizes[i] = _obstacles[i].Size; }
+        if (_areaVersions.Length != _areas.Count)
+        {
+            _areaVersions = new int[_areas.Count]; _areaSizes = new Vector3[_areas.Count]; _areaPositions = new Vector3[_areas.Count];
+        }
+        if (_obstacleVersions.Length < _obstacles.Count)
+        {
+            int size = Math.Max(4, _obstacles.Count * 2);
+            _obstacleVersions = new int[size]; _obstacleSizes = new Vector3[size];
+            _obstacleMin = new Vector3[size]; _obstacleMax = new Vector3[size];
+        }
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            _areaVersions[i] = _areas[i].Transform.Version; _areaSizes[i] = _areas[i].Size; _areaPositions[i] = _areas[i].Transform.Position;
+        }
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            _obstacleVersions[i] = _obstacles[i].Transform.Version; _obstacleSizes[i] = _obstacles[i].Size;
+            Bounds(_obstacles[i], out _obstacleMin[i], out _obstacleMax[i]);
+        }
 
         _cell = Math.Max(0.05f, CellSize);
         if (_areas.Count == 0) { Allocate(0, 0); return; }
@@ -136,32 +259,42 @@ public sealed class NavigationWorld
         Allocate(w, h);
 
         for (int z = 0; z < h; z++)
-            for (int x = 0; x < w; x++)
-            {
-                int c = z * w + x;
-                float cx = _minX + (x + 0.5f) * _cell, cz = _minZ + (z + 0.5f) * _cell;
-                float top = float.MinValue;
-                for (int i = 0; i < _areas.Count; i++)
-                {
-                    var p = _areas[i].Transform.Position; var s = _areas[i].Size * 0.5f;
-                    if (cx >= p.X - s.X && cx <= p.X + s.X && cz >= p.Z - s.Z && cz <= p.Z + s.Z) top = Math.Max(top, p.Y + s.Y);
-                }
-                if (top == float.MinValue) continue;
-                _walkable[c] = true;
-                _height[c] = top;
-            }
+            for (int x = 0; x < w; x++) Ground(z * w + x, x, z);
 
         for (int i = 0; i < _obstacles.Count; i++) Carve(_obstacles[i]);
-        ComputeClearance();
+        ComputeClearance(0, 0, _w - 1, _h - 1);
     }
 
+    /// <summary>A cell's walkability and height from the areas alone (obstacles not carved).</summary>
+    private void Ground(int c, int x, int z)
+    {
+        float cx = _minX + (x + 0.5f) * _cell, cz = _minZ + (z + 0.5f) * _cell;
+        float top = float.MinValue;
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var p = _areas[i].Transform.Position; var s = _areas[i].Size * 0.5f;
+            if (cx >= p.X - s.X && cx <= p.X + s.X && cz >= p.Z - s.Z && cz <= p.Z + s.Z) top = Math.Max(top, p.Y + s.Y);
+        }
+        _walkable[c] = top != float.MinValue;
+        _height[c] = top == float.MinValue ? 0f : top;
+    }
+
+    /// <summary>Sizes the grid's arrays: they only grow, so a rebuild of ground no larger than before allocates nothing.</summary>
     private void Allocate(int w, int h)
     {
         _w = w; _h = h;
         int n = w * h;
-        _walkable = new bool[n]; _height = new float[n]; _clearance = new float[n];
-        _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new int[n];
-        _heap = new int[Math.Max(1, n * 2)]; _heapKey = new float[_heap.Length];
+        if (_walkable.Length < n)
+        {
+            _walkable = new bool[n]; _height = new float[n]; _clearance = new float[n];
+            _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new int[n];
+            _heap = new int[Math.Max(1, n * 2)]; _heapKey = new float[_heap.Length];
+        }
+        else
+        {
+            Array.Clear(_walkable, 0, n); Array.Clear(_height, 0, n); Array.Clear(_clearance, 0, n);
+            Array.Clear(_stamp); Array.Clear(_closed);
+        }
         _search = 0;
     }
 
@@ -173,63 +306,71 @@ public sealed class NavigationWorld
         int z0 = Math.Max(0, (int)float.Floor((p.Z - s.Z - _minZ) / _cell));
         int z1 = Math.Min(_h - 1, (int)float.Floor((p.Z + s.Z - _minZ) / _cell));
         for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) CarveCell(o, z * _w + x, x, z);
+    }
+
+    private void CarveCell(NavObstacle o, int c, int x, int z)
+    {
+        if (!_walkable[c]) return;
+        var p = o.Transform.Position; var s = o.Size * 0.5f;
+        // Only what stands in the walker's height above this cell's ground blocks it.
+        float ground = _height[c];
+        if (p.Y + s.Y <= ground + 0.05f || p.Y - s.Y >= ground + WalkerHeight) return;
+        float cx = _minX + (x + 0.5f) * _cell, cz = _minZ + (z + 0.5f) * _cell;
+        // A cell is blocked when some of its area lies in the box (a cell that only touches the box's side is not).
+        if (cx + _cell * 0.5f <= p.X - s.X || cx - _cell * 0.5f >= p.X + s.X) return;
+        if (cz + _cell * 0.5f <= p.Z - s.Z || cz - _cell * 0.5f >= p.Z + s.Z) return;
+        _walkable[c] = false;
+    }
+
+    /// <summary>
+    /// Clearance is known up to this many metres (more reads as this): wide enough for any walker, and it
+    /// bounds how far a moved obstacle's change reaches.
+    /// </summary>
+    public const float ClearanceReach = 4f;
+
+    /// <summary>
+    /// Two-pass chamfer distance (steps of one cell and of a diagonal) from every cell centre of the window
+    /// [x0..x1] × [z0..z1] to the centre of the nearest blocked cell, the cells beyond the grid's edge counting as
+    /// blocked; cells outside the window are read as they are. With blocked cells as the only sources the two
+    /// passes give the exact chamfer distance, so a window worked out again matches a rebuild of the whole
+    /// grid. Stored up to <see cref="ClearanceReach"/> and half a cell.
+    /// </summary>
+    private void ComputeClearance(int x0, int z0, int x1, int z1)
+    {
+        float big = ClearanceReach + _cell * 0.5f;
+        float d1 = _cell, d2 = _cell * 1.41421356f;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * _w + x;
+                _clearance[c] = _walkable[c] ? big : 0f;
+            }
+        for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int c = z * _w + x;
                 if (!_walkable[c]) continue;
-                // Only what stands in the walker's height above this cell's ground blocks it.
-                float ground = _height[c];
-                if (p.Y + s.Y <= ground + 0.05f || p.Y - s.Y >= ground + WalkerHeight) continue;
-                float cx = _minX + (x + 0.5f) * _cell, cz = _minZ + (z + 0.5f) * _cell;
-                // A cell is blocked when any part of it lies in the box.
-                if (cx + _cell * 0.5f < p.X - s.X || cx - _cell * 0.5f > p.X + s.X) continue;
-                if (cz + _cell * 0.5f < p.Z - s.Z || cz - _cell * 0.5f > p.Z + s.Z) continue;
-                _walkable[c] = false;
+                float v = _clearance[c];
+                v = Math.Min(v, (x > 0 ? _clearance[c - 1] : 0f) + d1);
+                v = Math.Min(v, (z > 0 ? _clearance[c - _w] : 0f) + d1);
+                v = Math.Min(v, (x > 0 && z > 0 ? _clearance[c - _w - 1] : 0f) + d2);
+                v = Math.Min(v, (x < _w - 1 && z > 0 ? _clearance[c - _w + 1] : 0f) + d2);
+                _clearance[c] = v;
             }
-    }
-
-    /// <summary>Two-pass chamfer distance from every cell centre to the nearest blocked cell or the grid's edge.</summary>
-    private void ComputeClearance()
-    {
-        float big = (_w + _h) * _cell * 2f;
-        float d1 = _cell, d2 = _cell * 1.41421356f;
-        for (int z = 0; z < _h; z++)
-            for (int x = 0; x < _w; x++)
-            {
-                int c = z * _w + x;
-                if (!_walkable[c]) { _clearance[c] = 0f; continue; }
-                // Beyond the grid is not walkable: an edge cell is half a cell from it.
-                float v = Math.Min(Math.Min(x, _w - 1 - x), Math.Min(z, _h - 1 - z)) * _cell + _cell * 0.5f;
-                _clearance[c] = Math.Min(big, v);
-            }
-        for (int z = 0; z < _h; z++)
-            for (int x = 0; x < _w; x++)
+        for (int z = z1; z >= z0; z--)
+            for (int x = x1; x >= x0; x--)
             {
                 int c = z * _w + x;
                 if (!_walkable[c]) continue;
                 float v = _clearance[c];
-                if (x > 0) v = Math.Min(v, Near(c - 1, d1));
-                if (z > 0) v = Math.Min(v, Near(c - _w, d1));
-                if (x > 0 && z > 0) v = Math.Min(v, Near(c - _w - 1, d2));
-                if (x < _w - 1 && z > 0) v = Math.Min(v, Near(c - _w + 1, d2));
-                _clearance[c] = v;
-            }
-        for (int z = _h - 1; z >= 0; z--)
-            for (int x = _w - 1; x >= 0; x--)
-            {
-                int c = z * _w + x;
-                if (!_walkable[c]) continue;
-                float v = _clearance[c];
-                if (x < _w - 1) v = Math.Min(v, Near(c + 1, d1));
-                if (z < _h - 1) v = Math.Min(v, Near(c + _w, d1));
-                if (x < _w - 1 && z < _h - 1) v = Math.Min(v, Near(c + _w + 1, d2));
-                if (x > 0 && z < _h - 1) v = Math.Min(v, Near(c + _w - 1, d2));
+                v = Math.Min(v, (x < _w - 1 ? _clearance[c + 1] : 0f) + d1);
+                v = Math.Min(v, (z < _h - 1 ? _clearance[c + _w] : 0f) + d1);
+                v = Math.Min(v, (x < _w - 1 && z < _h - 1 ? _clearance[c + _w + 1] : 0f) + d2);
+                v = Math.Min(v, (x > 0 && z < _h - 1 ? _clearance[c + _w - 1] : 0f) + d2);
                 _clearance[c] = v;
             }
     }
-
-    // A blocked neighbour is half a cell away (its near edge); a free one passes on its own clearance.
-    private float Near(int n, float step) => _walkable[n] ? _clearance[n] + step : step * 0.5f;
 
     private int CellAt(Vector3 p)
     {
@@ -241,7 +382,8 @@ public sealed class NavigationWorld
 
     private Vector3 CellCentre(int c) => new(_minX + (c % _w + 0.5f) * _cell, _height[c], _minZ + (c / _w + 0.5f) * _cell);
 
-    private bool Passable(int c, float radius) => _walkable[c] && _clearance[c] >= radius;
+    // The clearance is from the cell's centre to the near edge of the nearest blocked cell: half a cell less than the stored distance.
+    private bool Passable(int c, float radius) => _walkable[c] && _clearance[c] - _cell * 0.5f >= radius;
 
     /// <summary>The passable cell nearest to the point within a few metres, or −1.</summary>
     private int NearestPassable(Vector3 p, float radius, float searchMetres)

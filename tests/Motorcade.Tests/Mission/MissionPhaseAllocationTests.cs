@@ -1,0 +1,55 @@
+using Motorcade.Autoplay;
+using Motorcade.Desktop;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Mission;
+
+/// <summary>
+/// A whole level played by the scripted pilot, frame by frame, with the bytes each frame allocates counted per
+/// phase (briefing, walk scenes, driving or flying, boarding, landing, the result panels). Once a phase has run
+/// for a moment (its first frames may set things up), its frames allocate nothing: at most one frame in a
+/// hundred (and never more than ten) may allocate at all, for the one-off growth of a list or a first use.
+/// </summary>
+public sealed class MissionPhaseAllocationTests
+{
+    private const int SettleFrames = 20;
+
+    [Theory]
+    [InlineData(0, 0, new[] { MissionPhase.WalkScene, MissionPhase.Driving, MissionPhase.Result })]
+    [InlineData(1, 2, new[] { MissionPhase.Driving, MissionPhase.WalkScene, MissionPhase.Result })]
+    [InlineData(2, 5, new[] { MissionPhase.WalkScene, MissionPhase.Flying, MissionPhase.Landing, MissionPhase.Boarding, MissionPhase.Result })]
+    [InlineData(3, 6, new[] { MissionPhase.Flying, MissionPhase.Landing, MissionPhase.Result })]
+    public void EveryPhaseOfALevel_AllocatesNothingPerFrame(int level, int vehicle, MissionPhase[] expected)
+    {
+        using var e = MainSceneTests.Mission(level, vehicle);
+        var pilot = new MissionPilot(e);
+        var phases = new MissionPhases(Motorcade.Mission.LevelRouting.IsHelicopter(vehicle));
+        var frames = new Dictionary<MissionPhase, int>();
+        var bytes = new Dictionary<MissionPhase, long>();
+        var allocating = new Dictionary<MissionPhase, int>();
+        MissionPhase last = MissionPhase.Briefing;
+        int inPhase = 0, result = 0;
+        for (int f = 0; f < 60 * 400 && result < 120; f++)
+        {
+            pilot.Drive();
+            var phase = phases.Of(pilot.Phase);
+            inPhase = phase == last ? inPhase + 1 : 0;
+            last = phase;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Step(TestEngines.Frame);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (phase == MissionPhase.Result) result++;
+            if (inPhase < SettleFrames) continue;
+            frames[phase] = frames.GetValueOrDefault(phase) + 1;
+            bytes[phase] = bytes.GetValueOrDefault(phase) + allocated;
+            if (allocated > 0) allocating[phase] = allocating.GetValueOrDefault(phase) + 1;
+        }
+
+        string report = string.Join(", ", frames.Keys.Select(p => $"{MissionPhases.Name(p)}: {bytes[p]} bytes in {allocating.GetValueOrDefault(p)} of {frames[p]} frames"));
+        Assert.Equal(PilotPhase.Won, pilot.Phase);
+        foreach (var p in expected) Assert.True(frames.ContainsKey(p), $"the level never reached '{MissionPhases.Name(p)}' ({report})");
+        foreach (var p in frames.Keys)
+            Assert.True(allocating.GetValueOrDefault(p) <= Math.Min(10, Math.Max(1, frames[p] / 100)), $"'{MissionPhases.Name(p)}' allocates in many frames ({report})");
+        Assert.Equal(0, e.FaultCount);
+    }
+}
