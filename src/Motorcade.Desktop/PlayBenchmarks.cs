@@ -22,6 +22,8 @@ internal static class PlayBenchmarks
     private const float Frame = 1f / 60f;
     /// <summary>Frames the result panel stays up before the benchmark ends.</summary>
     private const int ResultFrames = 120;
+    /// <summary>Frames the briefing stays up before the pilot confirms it.</summary>
+    private const int BriefingFrames = 300;
     /// <summary>A level that has not ended after this many frames (six minutes of play) ends the benchmark.</summary>
     private const int MaxFrames = 60 * 360;
     private const int MenuWarmUp = 60, MenuFrames = 300, MenuBlock = 50, BareTextLines = 30;
@@ -59,10 +61,16 @@ internal static class PlayBenchmarks
             var order = new List<MissionPhase>();
             int gcBefore = GC.CollectionCount(0), resultFrames = 0, frames = 0;
             long limit = o.Frames is { } f && f > 0 ? f : MaxFrames;
+            int briefing = 0;
             while (frames < limit && resultFrames < ResultFrames)
             {
-                pilot.Drive();
-                var phase = phases.Of(pilot.Phase);
+                // The briefing stays up a while first (its view of the city is one of the level's pictures),
+                // then the pilot confirms it.
+                var gc = Motorcade.Mission.GameController.ins.OrNone();
+                bool holding = briefing < BriefingFrames && gc?.instructionpnl is { ActiveInHierarchy: true };
+                if (holding) briefing++;
+                else pilot.Drive();
+                var phase = holding ? MissionPhase.Briefing : phases.Of(pilot.Phase);
                 var s = bench.EngineFrame(engine, Frame, o.Screenshot is not null && frames + 1 == o.ScreenshotFrame ? Path.GetFullPath(o.Screenshot) : null);
                 frames++;
                 if (!samples.TryGetValue(phase, out var list)) { samples[phase] = list = new List<FrameSample>(4096); order.Add(phase); }
