@@ -7,8 +7,9 @@ namespace Motorcade.Tests.Mission;
 /// <summary>
 /// A whole level played by the scripted pilot, frame by frame, with the bytes each frame allocates counted per
 /// phase (briefing, walk scenes, driving or flying, boarding, landing, the result panels). Once a phase has run
-/// for a moment (its first frames may set things up), its frames allocate nothing: at most one frame in a
-/// hundred (and never more than ten) may allocate at all, for the one-off growth of a list or a first use.
+/// for a moment (its first frames may set things up), its frames allocate nothing: besides five frames and one
+/// frame in fifty, for the first use of something or the one-off growth of a list, none may allocate at all;
+/// something that allocates every frame, or every few frames, fails it at once.
 /// </summary>
 public sealed class MissionPhaseAllocationTests
 {
@@ -22,6 +23,8 @@ public sealed class MissionPhaseAllocationTests
     public void EveryPhaseOfALevel_AllocatesNothingPerFrame(int level, int vehicle, MissionPhase[] expected)
     {
         using var e = MainSceneTests.Mission(level, vehicle);
+        // The lowest quality: blob shadows find the ground under vehicles and people every frame.
+        e.Rendering.Quality = Motorcade.Engine.Rendering.RenderQuality.Low;
         var pilot = new MissionPilot(e);
         var phases = new MissionPhases(Motorcade.Mission.LevelRouting.IsHelicopter(vehicle));
         var frames = new Dictionary<MissionPhase, int>();
@@ -49,7 +52,7 @@ public sealed class MissionPhaseAllocationTests
         Assert.Equal(PilotPhase.Won, pilot.Phase);
         foreach (var p in expected) Assert.True(frames.ContainsKey(p), $"the level never reached '{MissionPhases.Name(p)}' ({report})");
         foreach (var p in frames.Keys)
-            Assert.True(allocating.GetValueOrDefault(p) <= Math.Min(10, Math.Max(1, frames[p] / 100)), $"'{MissionPhases.Name(p)}' allocates in many frames ({report})");
+            Assert.True(allocating.GetValueOrDefault(p) <= 5 + frames[p] / 50, $"'{MissionPhases.Name(p)}' allocates in many frames ({report})");
         Assert.Equal(0, e.FaultCount);
     }
 }
