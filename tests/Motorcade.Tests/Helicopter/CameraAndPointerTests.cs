@@ -43,6 +43,32 @@ public sealed class CameraAndPointerTests
         // The camera looks at its target.
         var toTarget = Vector3.Normalize(target.Position - rig.HeliCam.Transform.Position);
         Assert.True(Vector3.Dot(toTarget, rig.HeliCam.Transform.Forward) > 0.999f);
+        // From behind it: the way from the camera to the target is the target's own heading.
+        var heading = Vector3.Normalize(target.Forward with { Y = 0f });
+        var flat = Vector3.Normalize(toTarget with { Y = 0f });
+        Assert.True(Vector3.Dot(heading, flat) > 0.999f, $"the camera is not behind its target: heading {heading}, camera to target {flat}");
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 20f)]
+    [InlineData(10f, 350f, -20f)]
+    [InlineData(0f, 180f, 180f)]
+    [InlineData(0f, 190f, -170f)]
+    [InlineData(-170f, 170f, -20f)]
+    [InlineData(720f, 30f, 30f)]
+    public void DeltaAngle_TakesTheShorterWayRound(float from, float to, float delta)
+    {
+        Assert.Equal(delta, Motorcade.Mission.MissionMath.DeltaAngle(from, to), 3);
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 0.5f, 360f)]
+    [InlineData(10f, 350f, 0.25f, 5f)]
+    [InlineData(0f, 90f, 2f, 90f)]   // fractions past 1 stop at the goal
+    [InlineData(0f, 90f, -1f, 0f)]   // and below 0 at the start
+    public void LerpAngle_BlendsTheShorterWay_WithTheFractionClamped(float from, float to, float t, float expected)
+    {
+        Assert.Equal(expected, Motorcade.Mission.MissionMath.LerpAngle(from, to, t), 3);
     }
 
     [Fact]
@@ -80,6 +106,24 @@ public sealed class CameraAndPointerTests
         Assert.True(float.Abs(Quaternion.Dot(r, pointer.rot)) > 0.99999f);
         var flat = Vector3.Normalize(new Vector3(x, 0f, z));
         Assert.True(Vector3.Dot(flat, pointer.Transform.Forward) > 0.9999f);
+    }
+
+    [Fact]
+    public void Pointer_UnderATurnedParent_FacesItsTargetInTheWorld()
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            var holder = en.CreateObject("helicopter");
+            holder.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+            en.CreateObject("pointer", holder).Add<LookAT>();
+            en.CreateObject("ring").Transform.Position = new Vector3(0f, 0f, 20f);
+        });
+        var pointer = e.FindBehaviour<LookAT>()!;
+        pointer.SetTarget(e.Find("ring")!.Transform);
+
+        e.Step(TestEngines.Frame);
+
+        Assert.True(Vector3.Dot(Vector3.UnitZ, pointer.Transform.Forward) > 0.9999f, $"the pointer faces {pointer.Transform.Forward}");
     }
 
     [Fact]

@@ -128,6 +128,48 @@ public sealed class HelicopterControllerTests
         Assert.Equal(10f * share * 0.02f, probe.LastY, 3);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void HorizontalAxis_TurnsTheWayItPoints_AtTurnDegreesPerSecond(float axis)
+    {
+        using var e = Bench(out var heli, c => c.turn = 40f);
+        e.Step(0.02f);
+        e.Input.SetAxis("Horizontal", InputSource.Script, axis);
+
+        for (int i = 0; i < 10; i++) e.Step(0.02f);
+
+        // 10 frames of 0.02 s at 40 degrees a second: 8 degrees, to the right for a positive axis.
+        float expected = axis * (float)Math.Sin(8.0 * Math.PI / 180.0);
+        Assert.Equal(expected, heli.Transform.Forward.X, 3);
+    }
+
+    [Fact]
+    public void WithTheFlightControlsHidden_TheSticksMoveNothing()
+    {
+        using var e = Motorcade.Tests.Mission.MissionRig.Start(out var rig, vehicle: Motorcade.Tests.Mission.MissionRig.LimousineCount);
+        e.Step(TestEngines.Frame);
+        var heli = rig.Vehicle.Get<HelicopterController>()!;
+        rig.HeliControls.SetActive(true);
+        rig.HeliJoystick.SetActive(false); // landed on a pad, or not yet started: no joystick on show
+        var rotation = heli.Transform.Rotation;
+        var position = heli.Transform.Position;
+        e.Input.SetAxis("Horizontal", InputSource.Script, 1f);
+        e.Input.SetAxis("Vertical", InputSource.Script, 1f);
+        e.Input.SetAxis("Mouse X", InputSource.Script, 1f);
+        float tur = heli.tur;
+
+        e.Steps(10);
+
+        Assert.Equal(rotation, heli.Transform.Rotation);
+        Assert.Equal(position.Y, heli.Transform.Position.Y, 4);
+        Assert.Equal(tur, heli.tur);
+
+        rig.HeliJoystick.SetActive(true);
+        e.Steps(10);
+        Assert.NotEqual(rotation, heli.Transform.Rotation);
+    }
+
     [Fact]
     public void VerticalAxis_MovesAlongUpAndReleasingItLeavesNoVelocity()
     {

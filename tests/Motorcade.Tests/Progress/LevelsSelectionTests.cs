@@ -193,6 +193,43 @@ public sealed class LevelsSelectionTests : IDisposable
     }
 
     [Fact]
+    public void EachCard_ShowsAsManyStarsAsItsLevelEarned()
+    {
+        var stars = new int[20];
+        var levels = new bool[20];
+        for (int i = 0; i < 5; i++) levels[i] = true;
+        stars[0] = 1; stars[1] = 2; stars[2] = 3; stars[3] = 0;
+        Assert.True(new SaveFile(_folder.Path).Write(new LevelData(stars, 0, levels, false)));
+
+        Open();
+
+        Assert.Equal((false, true, false, 1), Card(1));
+        Assert.Equal((false, true, false, 2), Card(2));
+        Assert.Equal((false, true, false, 3), Card(3));
+        Assert.Equal((false, true, false, 0), Card(4));
+        Assert.Equal((false, true, true, 0), Card(5));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ButtonOnePastEitherArrayOfTheStore_KeepsTheTemplateLook_WithoutAFault(bool starsShort)
+    {
+        Open();
+        var store = LevelManger.ins!;
+        // A store whose arrays differ in length by one: the button for the last level has an entry in one only.
+        if (starsShort) store.Stars = store.Stars[..19];
+        else store.Levels = store.Levels[..19];
+        var copy = _e.Clone(store.IconPrefab!, store.parentFirst);
+        copy.Name = "20";
+        _e.Step(TestEngines.Frame);
+        var levels = copy.Get<Levels>()!;
+        Assert.True(levels.LockIcon!.ActiveSelf);
+        Assert.False(levels.btn!.Interactable);
+        Assert.Equal(0, _e.FaultCount);
+    }
+
+    [Fact]
     public void ButtonPastTheLastLevel_KeepsTheTemplateLook_WithoutAFault()
     {
         Open();

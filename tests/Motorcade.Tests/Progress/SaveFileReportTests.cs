@@ -25,7 +25,9 @@ public class SaveFileReportTests
         int header = Array.IndexOf(lines, "Level  Unlocked  Stars");
         Assert.True(header >= 0, text);
         Assert.Equal(["1  yes       3", "2  yes       2", "3  no        0"], lines.AsSpan(header + 1, 3).ToArray());
-        Assert.Contains("2 of 3 levels unlocked.", text);
+        // The whole line: a count of "-2" or "12" must not pass for 2.
+        Assert.Equal("2 of 3 levels unlocked.", lines.Last(l => l.Length > 0));
+        Assert.Contains(lines, l => l == $"Save file {path}: good ({layout.Build().Length} bytes)");
     }
 
     public static TheoryData<string, string> Unusable() => new()
@@ -34,6 +36,7 @@ public class SaveFileReportTests
         { "empty", "empty" },
         { "truncated", "damaged" },
         { "other class", "holds another class" },
+        { "folder", "not a save file" },
     };
 
     [Theory]
@@ -48,6 +51,7 @@ public class SaveFileReportTests
             case "empty": File.WriteAllBytes(path, []); break;
             case "truncated": File.WriteAllBytes(path, whole.AsSpan(0, whole.Length / 2).ToArray()); break;
             case "other class": File.WriteAllBytes(path, new SaveFileBytes { ClassName = "ShopData" }.Build()); break;
+            case "folder": Directory.CreateDirectory(path); break;
         }
         var output = new StringWriter();
 

@@ -70,6 +70,10 @@ public sealed class CheckpointRouteTests
         AssertRings(route, 0);
         Assert.Same(route.checkpoints[0].Transform, LookAT.ins!.target);
         Assert.True(route.checkpoints[0].mats[0].ps!.IsPlaying);
+        // At the first ring there is none behind, and the one after it is the preview.
+        Assert.False(route.HasBehind);
+        Assert.Null(route.backcheckpoint());
+        Assert.Same(n > 1 ? route.checkpoints[1].Transform : null, route.currentcheckpoint());
 
         for (int k = 0; k < n; k++)
         {
@@ -86,6 +90,26 @@ public sealed class CheckpointRouteTests
         }
         Assert.All(route.checkpoints, c => Assert.False(c.Object.ActiveSelf));
         Assert.Equal(0, e.FaultCount);
+    }
+
+    [Theory]
+    [InlineData(-2, null, null)]
+    [InlineData(-1, 0, null)]   // before the route starts: the ring after is the first one
+    [InlineData(0, 1, null)]
+    [InlineData(2, null, 1)]
+    [InlineData(3, null, 2)]    // past the last ring: the last one is behind
+    [InlineData(4, null, null)]
+    public void RingsAheadAndBehind_AtEveryPlaceOnAThreeRingRoute(int current, int? ahead, int? behind)
+    {
+        using var e = Route(3, out var route);
+        e.Step(TestEngines.Frame);
+
+        route.currentCheckPoint = current;
+
+        Assert.Same(ahead is { } a ? route.checkpoints[a].Transform : null, route.currentcheckpoint());
+        Assert.Same(behind is { } b ? route.checkpoints[b].Transform : null, route.backcheckpoint());
+        Assert.Equal(ahead is not null, route.HasAhead);
+        Assert.Equal(behind is not null, route.HasBehind);
     }
 
     [Fact]

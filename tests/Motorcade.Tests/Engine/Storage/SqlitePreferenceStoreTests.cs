@@ -120,6 +120,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 room.ExecuteNonQuery();
             }
             store.SetInt("TotalScore", 11);
+            // Saved by that good write already, not only by the last try when the store closes.
+            using var raw = OpenRaw();
+            Assert.Equal("1", Scalar(raw, "SELECT count(*) FROM preferences WHERE key = 'big';"));
         }
 
         using (var store = new SqlitePreferenceStore(_dir.Path))
