@@ -206,8 +206,6 @@ public static class PlayerSettings
         if (mute != e.Audio.FocusMuted) e.Audio.FocusMuted = mute;
     }
 
-    /// <summary>Miles in a kilometre (the speed readout in mph).</summary>
-    public const float MilesPerKilometre = 0.621371f;
 
     /// <summary>The channel a music source plays on.</summary>
     public static void MarkMusic(AudioSource source) => source.Channel = AudioChannel.Music;

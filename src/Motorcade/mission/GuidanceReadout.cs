@@ -30,19 +30,24 @@ public sealed class GuidanceReadout : Behaviour
     public int ShownDistance { get; private set; }
     /// <summary>Metres the goal lies above the vehicle (below: negative).</summary>
     public int ShownHeightDifference { get; private set; }
-    /// <summary>The vehicle's speed, km/h.</summary>
+    /// <summary>The vehicle's speed, km/h (mph when the player chose miles).</summary>
     public int ShownSpeed { get; private set; }
     /// <summary>The helicopter's altitude, metres.</summary>
     public int ShownAltitude { get; private set; }
 
-    private bool _mph;
+    private const float KmhToMph = 0.621371f;
     private int _ring = -1, _count = -1, _distance = int.MinValue, _height = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
+
+    /// <summary>Speeds in miles per hour (the settings panel's "Speed in" choice), read on the first frame.</summary>
+    public bool Mph;
 
     protected override void OnCreate()
     {
         ins = this;
         Texts.Warm();
     }
+
+    protected override void OnFirstFrame() => Mph = Core.PlayerSettings.Mph(Engine.Preferences);
 
     protected override void OnFrame()
     {
@@ -74,13 +79,13 @@ public sealed class GuidanceReadout : Behaviour
         if (heli)
         {
             var h = HelicopterController.ins.OrNone();
-            ShownSpeed = h is null ? 0 : (int)float.Round(float.Abs(h.speed) * 3.6f);
+            ShownSpeed = h is null ? 0 : (int)float.Round(float.Abs(h.speed) * 3.6f * (Mph ? KmhToMph : 1f));
             ShownAltitude = (int)float.Round(at.Y);
         }
         else
         {
             var car = gc.CurrentCar;
-            ShownSpeed = car is null ? 0 : (int)float.Round(float.Abs(car.ForwardSpeed));
+            ShownSpeed = car is null ? 0 : (int)float.Round(float.Abs(car.ForwardSpeed) * (Mph ? KmhToMph : 1f));
             ShownAltitude = 0;
         }
         Show();
@@ -99,13 +104,10 @@ public sealed class GuidanceReadout : Behaviour
             _distance = distance;
             if (DistanceText is not null) DistanceText.Text = distance < 0 ? "" : Texts.Metres(distance);
         }
-        // The speed shows in the unit of the settings (km/h or mph), and follows a change made on the pause panel.
-        bool mph = Core.PlayerSettings.Mph(Engine.Preferences);
-        if (ShownSpeed != _speed || mph != _mph)
+        if (ShownSpeed != _speed)
         {
             _speed = ShownSpeed;
-            _mph = mph;
-            if (SpeedText is not null) SpeedText.Text = mph ? Texts.SpeedMph((int)float.Round(_speed * Core.PlayerSettings.MilesPerKilometre)) : Texts.Speed(_speed);
+            if (SpeedText is not null) SpeedText.Text = Mph ? Texts.SpeedMph(_speed) : Texts.Speed(_speed);
         }
         if (ShownAltitude != _altitude)
         {
