@@ -231,7 +231,8 @@ public sealed partial class UiSystem
             float overlap = dir.X == 0f
                 ? float.Min(r.X + r.Width, r0.X + r0.Width) - float.Max(r.X, r0.X)
                 : float.Min(r.Y + r.Height, r0.Y + r0.Height) - float.Max(r.Y, r0.Y);
-            float score = overlap > 0f ? along : OutOfLine + along + across * 2f;
+            // Among widgets in line, the nearest; of two as near (a row under two tabs), the better centred.
+            float score = overlap > 0f ? along + across * 0.01f : OutOfLine + along + across * 2f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;

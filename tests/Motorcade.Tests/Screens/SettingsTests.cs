@@ -189,6 +189,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         LevelManger.ins = null;
         PlayerData.ResetStatics();
+        Quality.Set(_e, PlayerSettings.QualityHigh);
         _e.Dispose();
         _folder.Dispose();
     }
@@ -293,6 +294,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(120, d.FrameCap);
         _e.ClickWithPointer("Choice4", "PnlSetting");
         Assert.Equal(0, _e.Preferences.GetInt(PlayerSettings.Quality));
+        Assert.Equal(0, Quality.Current);
+        Assert.Equal("Low", Menu.QualityValue!.Text);
 
         _e.ClickWithPointer("TabCONTROLS", "PnlSetting");
         Menu.SteerSlider!.Value = 0.5f;
