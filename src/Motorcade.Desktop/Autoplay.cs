@@ -23,9 +23,7 @@ internal static class Autoplay
         switch (mode)
         {
             case "ramp": return RunRamp(options);
-            case "mission":
-                Console.Error.WriteLine("motorcade: autoplay --mode mission is not available in this build");
-                return 2;
+            case "mission": return AutoplayCommand.RunMission(options);
             default: throw new UsageException($"autoplay --mode takes 'mission' or 'ramp', not '{mode}'");
         }
     }

@@ -29,7 +29,9 @@ public sealed class LaunchOptions
     public string? AutoplayMode;
     public string? AutoplayCourse;
     public int AutoplayCar;
-    /// <summary>"bench render", "bench sim", "save show" and the hidden child-process probes.</summary>
+    /// <summary>autoplay --level: the mission levels of the demo ("N" or "all").</summary>
+    public string? AutoplayLevel;
+    /// <summary>"bench render", "bench sim", "save show", "autoplay" and the hidden child-process probes.</summary>
     public string[]? Command;
 
     public const string Usage =
@@ -39,6 +41,7 @@ public sealed class LaunchOptions
         "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
         "                               [--screenshot FILE.png --screenshot-frame N]\n" +
         "       motorcade save show [FILE]\n" +
+        "       motorcade autoplay [--mode mission] --level N|all [--headless] [--data-dir DIR]\n" +
         "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]\n" +
         "       motorcade analytics show [--last N]\n" +
         "       (also: --consent-geography eea|other)";
@@ -72,6 +75,7 @@ public sealed class LaunchOptions
                     o.ConsentGeography = Value(args, ref i, a);
                     if (o.ConsentGeography is not ("eea" or "other")) throw new UsageException($"--consent-geography takes 'eea' or 'other', not '{o.ConsentGeography}'");
                     break;
+                case "--level" when o.IsAutoplay: o.AutoplayLevel = Value(args, ref i, a); break;
                 case "--mode" when o.Command is ["autoplay", ..]: o.AutoplayMode = Value(args, ref i, a); break;
                 case "--course" when o.Command is ["autoplay", ..]: o.AutoplayCourse = Value(args, ref i, a); break;
                 case "--car" when o.Command is ["autoplay", ..]: o.AutoplayCar = (int)Math.Min(PositiveLong(Value(args, ref i, a), a), 3); break;
@@ -122,6 +126,18 @@ public sealed class LaunchOptions
             default:
                 throw new UsageException($"unknown command '{first}' (try --help)");
         }
+    }
+
+    public bool IsAutoplay => Command is ["autoplay", ..];
+
+    /// <summary>The mission levels the demo plays, counted from 1: "all" is 1 to <paramref name="count"/>.</summary>
+    public int[] AutoplayLevels(int count)
+    {
+        string? s = AutoplayLevel;
+        if (s is null) throw new UsageException($"autoplay needs --level N (1 to {count}) or --level all");
+        if (s == "all") return Enumerable.Range(1, count).ToArray();
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= count) return [n];
+        throw new UsageException($"--level takes a level from 1 to {count} or 'all', not '{s}'");
     }
 
     private static int ParseQuality(string s) =>

@@ -13,7 +13,7 @@ namespace Motorcade.Art;
 /// street lamps, bridges, the heliport and the landmarks the levels use. Everything is boxes and the other unit
 /// shapes, which the renderer draws instanced; the layout is fixed by a seed, so the city is the same every run.
 /// </summary>
-public static class CityArt
+public static partial class CityArt
 {
     public static readonly Rgba Asphalt = new(52, 54, 60);
     public static readonly Rgba Pavement = new(176, 172, 162);
@@ -38,6 +38,7 @@ public static class CityArt
     private static readonly HashSet<(int, int)> Reserved =
     [
         (2, 2), (5, 6), (1, 5), (2, 6), (2, 7), (3, 3), (0, 1), (3, 5), (5, 1), (6, 3),
+        (4, 4), (6, 6), (1, 2), (5, 3), (0, 4), (4, 7), (1, 7),
     ];
 
     public static SceneObject Build(GameEngine e)
@@ -59,6 +60,7 @@ public static class CityArt
         Lamps(e, city);
         Landmarks(e, city, rng);
         BuildHeliport(e, city);
+        MoreLandmarks(e, city, rng);
         Outskirts(e, city, rng);
         return city;
     }
@@ -336,12 +338,18 @@ public static class CityArt
     private static void Quay(GameEngine e, SceneObject city, Random rng)
     {
         float x0 = Avenue(AvenueCount - 1) + RoadWidth / 2f;
-        Solid(e, city, "Promenade", new Vector3((x0 + RiverWest) / 2f, 0.08f, 0f), new Vector3(RiverWest - x0, 0.16f, CityNorth - CitySouth), Pavement);
+        // The promenade runs along the quay between the bridges' roads, which cross it at road level.
+        float south = CitySouth;
+        foreach (float north in BridgeStreets.Select(s => Street(s) - RoadWidth / 2f - 1f).Append(CityNorth))
+        {
+            Solid(e, city, "Promenade", new Vector3((x0 + RiverWest) / 2f, 0.08f, (south + north) / 2f), new Vector3(RiverWest - x0, 0.16f, north - south), Pavement);
+            south = north + RoadWidth + 2f;
+        }
         for (float z = CitySouth + 10f; z < CityNorth - 10f; z += 18f)
         {
             bool bridge = false;
             foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
-            if (bridge) continue;
+            if (bridge || z < HarbourNorth) continue;
             Tree(e, city, new Vector3(x0 + 8f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
             Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44))
                 .Add<BoxCollider>();

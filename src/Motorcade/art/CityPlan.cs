@@ -40,6 +40,15 @@ public static class CityPlan
     /// <summary>Side of a block between roads.</summary>
     public const float BlockSize = Pitch - RoadWidth;
 
+    /// <summary>The harbour takes the promenade south of this line (z), between the quay avenue and the river.</summary>
+    public const float HarbourNorth = -236f;
+
+    /// <summary>The airfield on the east bank, north of the heliport: its runway's centre line (x) and its southern end (z).</summary>
+    public const float RunwayX = 505f, AirfieldSouth = 110f;
+
+    /// <summary>Roof heights of the landmarks with a rooftop helipad (the pad itself belongs to a level).</summary>
+    public const float TowerRoof = 48f, HospitalRoof = 28f, BankRoof = 70f, HotelRoof = 62f;
+
     /// <summary>Centre of the heliport on the east bank.</summary>
     public static readonly Vector3 Heliport = new(420f, 0f, 0f);
 }

@@ -37,6 +37,12 @@ public static class PrefKeys
     /// <summary>float, default 0.0: fuel of ramp car 0, 1 or 2.</summary>
     public static string RampCarFuel(int car) => car switch { 0 => "Player0Fuel", 1 => "Player1Fuel", 2 => "Player2Fuel", _ => throw new ArgumentOutOfRangeException(nameof(car)) };
 
+    /// <summary>
+    /// float, default 0 (no time yet): the best time of a mission level, counted from 1: seconds of game time
+    /// from the moment the player takes the controls to the win.
+    /// </summary>
+    public static string BestTime(int levelNumber) => "BestTime" + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     // A shop vehicle's ownership key is the name of its shop entry's scene object (int32, 1 = owned).
 }
 

@@ -32,6 +32,9 @@ public sealed class PlayerMiscController : Behaviour
         }
         else if (zone.CompareTag(Tags.Cutscene))
         {
+            // A level without a walk scene has nothing to play here: stopping the vehicle would leave the player
+            // stuck until the clock runs out, so the volume leaves it alone.
+            if (gc.CurrentLevelData?.cutscene.OrNone() is null) return;
             var body = Get<RigidBody>();
             if (body is not null) body.Constraints = Freeze.Position;
             gc.heliCam.OrNone()?.SetActive(false);

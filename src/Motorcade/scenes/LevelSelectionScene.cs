@@ -100,6 +100,8 @@ public static class LevelSelectionScene
             star.Owner.SetActive(false);
             stars[k] = star.Owner;
         }
+        var best = Text(e, card, "BestTime", "", Center, new Vector2(0f, 93f), new Vector2(CellWidth, 26f), 19f, Palette.Gold, bold: true, pivot: Center);
+        card.Add<LevelsBestTime>(b => b.Label = best);
         var marker = Rect(e, card, "Current", Top, new Vector2(0f, -26f), new Vector2(120f, 44f), Center);
         marker.Add<UiImage>(i => { i.Color = Palette.Gold; i.CornerRadius = 22f; i.Outline = 3f; i.OutlineColor = Palette.GoldDark; i.BlocksPointer = false; });
         Icon(e, marker, "Play", "play", Left, new Vector2(26f, 0f), 26f, Palette.Ink);

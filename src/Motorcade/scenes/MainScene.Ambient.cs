@@ -117,15 +117,48 @@ public static partial class MainScene
             {
                 float x = Avenue(rng.Next(AvenueCount - 1)) + 20f + (float)rng.NextDouble() * 30f;
                 float side = rng.Next(2) == 0 ? 1f : -1f;
-                Parked(e, $"ParkedCar{n++}", new Vector3(x, 0f, Street(s) + side * (RoadWidth / 2f - 1.3f)), side > 0 ? 90f : 270f, paints[rng.Next(paints.Length)]);
+                var at = new Vector3(x, 0f, Street(s) + side * (RoadWidth / 2f - 1.3f));
+                var paint = paints[rng.Next(paints.Length)];
+                if (!OnAnyRoute(at)) Parked(e, $"ParkedCar{n++}", at, side > 0 ? 90f : 270f, paint);
             }
         foreach (int a in avenues)
             for (int k = 0; k < 4; k++)
             {
                 float z = Street(rng.Next(StreetCount - 1)) + 20f + (float)rng.NextDouble() * 30f;
                 float side = rng.Next(2) == 0 ? 1f : -1f;
-                Parked(e, $"ParkedCar{n++}", new Vector3(Avenue(a) + side * (RoadWidth / 2f - 1.3f), 0f, z), side > 0 ? 180f : 0f, paints[rng.Next(paints.Length)]);
+                var at = new Vector3(Avenue(a) + side * (RoadWidth / 2f - 1.3f), 0f, z);
+                var paint = paints[rng.Next(paints.Length)];
+                if (!OnAnyRoute(at)) Parked(e, $"ParkedCar{n++}", at, side > 0 ? 180f : 0f, paint);
             }
+    }
+
+    /// <summary>
+    /// Whether a point lies on the way of a limousine level: within a road's width of the line from its start
+    /// through its rings to its bay. Parked cars keep off these, so no level's road is blocked.
+    /// </summary>
+    internal static bool OnAnyRoute(Vector3 p)
+    {
+        foreach (var level in MissionLevels.All)
+        {
+            if (level.Kind != VehicleKind.Limousine) continue;
+            var from = level.Start.Position;
+            foreach (var ring in level.Route)
+            {
+                if (NearSegment(p, from, ring.Position, RoadWidth)) return true;
+                from = ring.Position;
+            }
+            if (NearSegment(p, from, level.Finish, RoadWidth)) return true;
+        }
+        return false;
+    }
+
+    private static bool NearSegment(Vector3 p, Vector3 a, Vector3 b, float margin)
+    {
+        var q = new Vector2(p.X, p.Z);
+        var u = new Vector2(a.X, a.Z);
+        var d = new Vector2(b.X, b.Z) - u;
+        float t = d.LengthSquared() < 1e-4f ? 0f : Math.Clamp(Vector2.Dot(q - u, d) / d.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(q, u + d * t) < margin;
     }
 
     private static void Parked(GameEngine e, string name, Vector3 at, float heading, Rgba paint)

@@ -38,6 +38,15 @@ public static partial class MainScene
         }
         parts.DropOffs.Add(drop);
         if (spec.Traffic is { } traffic) NewsHelicopter(e, root, traffic);
+        if (spec.Lanes is { } lanes)
+            for (int k = 0; k < lanes.Length; k++) Lane(e, root, k, lanes[k]);
+        if (spec.OwnFinish)
+        {
+            var zone = e.CreateObject("FinishVolume", root);
+            zone.Tag = Tags.Finish;
+            zone.Transform.Position = spec.Finish + new Vector3(0f, 1.5f, 0f);
+            zone.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(8f, 3f, 8f); });
+        }
 
         root.SetActive(false);
         return new GameController.GameData
@@ -206,6 +215,26 @@ public static partial class MainScene
             figure.Add<NavigationAgent>();
             figure.Add<HelliDrop>();
         }
+    }
+
+    private static readonly Rgba[] TrafficPaints =
+    [
+        new(200, 40, 40), new(40, 90, 180), new(230, 230, 230), new(220, 180, 40), new(60, 130, 80), new(150, 150, 160), new(240, 120, 30),
+    ];
+
+    /// <summary>A lane of town traffic: solid cars moved along the lane by its stream.</summary>
+    private static void Lane(GameEngine e, SceneObject level, int index, TrafficLane lane)
+    {
+        var stream = e.CreateObject("Traffic" + index, level);
+        var cars = new SceneObject[lane.Cars];
+        for (int k = 0; k < cars.Length; k++)
+        {
+            var car = VehicleArt.TrafficCar(e, stream, "Car" + k, lane.From, 0f, TrafficPaints[(index * 3 + k) % TrafficPaints.Length]);
+            car.Add<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            car.Add<BoxCollider>(c => { c.Size = new Vector3(1.8f, 1.4f, 4.3f); c.Center = new Vector3(0f, 0.7f, 0f); });
+            cars[k] = car;
+        }
+        stream.Add<TrafficStream>(t => { t.From = lane.From; t.To = lane.To; t.Speed = lane.Speed; t.Cars = cars; });
     }
 
     /// <summary>A small news helicopter that flies straight to the level's first ring and hovers over it.</summary>

@@ -38,10 +38,33 @@ public static partial class MainScene
     /// <summary>The level and vehicle the mission controller will play, read as it reads them.</summary>
     internal readonly record struct Choice(int Level, int Vehicle, int StoredLevel);
 
-    internal static Choice ReadChoice(GameEngine e)
+    /// <summary>
+    /// What the stored choice asks the scene to play. A level the scene does not hold gets none (and the line that
+    /// says so); a vehicle that is not of the kind the level is played with is replaced by the first vehicle of that
+    /// kind, which is stored as the vehicle being played, so the mission controller and a retry read it as well.
+    /// </summary>
+    internal static Choice? ResolveChoice(GameEngine e, out string problem)
     {
-        int level = (int)Math.Clamp(e.Preferences.GetInt(PrefKeys.CurrentLevel, 0) - 1L, 0, MissionLevels.All.Count - 1);
-        int vehicle = Math.Clamp(e.Preferences.GetInt(PrefKeys.PlayerIndex, 0), 0, VehicleCatalog.Count - 1);
+        problem = "";
+        int stored = e.Preferences.GetInt(PrefKeys.CurrentLevel, 0);
+        // Counted in 64 bits: the lowest stored number has no level number below it in 32.
+        long wanted = stored - 1L;
+        if (wanted < 0 || wanted >= MissionLevels.All.Count)
+        {
+            problem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Level {stored} cannot be played: this game holds levels 1 to {MissionLevels.All.Count}. Back to the level selection.");
+            return null;
+        }
+        int level = (int)wanted;
+        var kind = MissionLevels.All[level].Kind;
+        int vehicle = e.Preferences.GetInt(PrefKeys.PlayerIndex, 0);
+        if (VehicleCatalog.Get(vehicle)?.Kind != kind)
+        {
+            int fit = kind == VehicleKind.Helicopter ? VehicleCatalog.FirstHelicopter : 0;
+            Log.Error($"vehicle {vehicle} cannot play level {stored}, a {(kind == VehicleKind.Helicopter ? "helicopter" : "limousine")} level; playing it with vehicle {fit}");
+            e.Preferences.SetInt(PrefKeys.PlayerIndex, fit);
+            vehicle = fit;
+        }
         return new Choice(level, vehicle, Progress.PlayerData.GetLevelIndex());
     }
 
@@ -55,8 +78,12 @@ public static partial class MainScene
     /// <summary>Builds the mission scene.</summary>
     public static void Build(GameEngine e)
     {
-        var choice = ReadChoice(e);
-        Sky(e);
+        if (ResolveChoice(e, out string problem) is not { } choice)
+        {
+            Notice(e, problem);
+            return;
+        }
+        Sky(e, MissionLevels.All[choice.Level].Look);
         CityArt.Build(e);
         var parts = new Parts();
         Cameras(e, parts);
@@ -153,6 +180,7 @@ public static partial class MainScene
         WireButtons(hud, gc, handler);
         hud.Reward.Text = $"+{gc.levelcopletescore} COINS";
         hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
+        BestTimes(e, hud, choice.Level);
         hud.Panels.Add<MissionWindows>(w => { w.ResultWindows = hud.ResultWindows; w.InPlay = [hud.MainUI, hud.HeliControls, hud.LemoControls]; });
         hud.Panels.Add<BriefingUnderPause>(b => { b.Briefing = hud.Instruction; b.Pause = hud.Pause; });
 
@@ -166,7 +194,7 @@ public static partial class MainScene
     /// <summary>The covering panel's place: over the HUD and the vehicles' controls, under the panels and windows.</summary>
     internal const int CoverSortOrder = 15;
 
-    private static void Sky(GameEngine e)
+    private static void Sky(GameEngine e, SkyLook look)
     {
         var s = e.Rendering.Settings;
         s.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.35f));
@@ -178,6 +206,38 @@ public static partial class MainScene
         s.FogColor = new Rgba(188, 206, 228);
         s.FogStart = 160f;
         s.FogEnd = 760f;
+        switch (look)
+        {
+            case SkyLook.Morning:
+                s.SunDirection = Vector3.Normalize(new Vector3(0.7f, -0.45f, 0.4f));
+                s.SunColor = new Rgba(255, 226, 190); s.SunIntensity = 0.95f; s.Ambient = new Rgba(120, 124, 140);
+                s.SkyTop = new Rgba(90, 140, 210); s.SkyHorizon = new Rgba(236, 214, 196); s.FogColor = new Rgba(226, 214, 204);
+                break;
+            case SkyLook.Sunset:
+                s.SunDirection = Vector3.Normalize(new Vector3(-0.8f, -0.3f, 0.2f));
+                s.SunColor = new Rgba(255, 178, 110); s.SunIntensity = 0.95f; s.Ambient = new Rgba(120, 104, 112);
+                s.SkyTop = new Rgba(70, 80, 150); s.SkyHorizon = new Rgba(250, 160, 100); s.FogColor = new Rgba(220, 150, 120);
+                s.FogStart = 140f; s.FogEnd = 700f;
+                break;
+            case SkyLook.Dusk:
+                s.SunDirection = Vector3.Normalize(new Vector3(-0.6f, -0.25f, -0.5f));
+                s.SunColor = new Rgba(200, 150, 170); s.SunIntensity = 0.6f; s.Ambient = new Rgba(96, 96, 128);
+                s.SkyTop = new Rgba(30, 36, 90); s.SkyHorizon = new Rgba(150, 110, 150); s.FogColor = new Rgba(110, 94, 130);
+                s.FogStart = 120f; s.FogEnd = 650f;
+                break;
+            case SkyLook.Overcast:
+                s.SunDirection = Vector3.Normalize(new Vector3(-0.2f, -1f, 0.1f));
+                s.SunColor = new Rgba(210, 214, 220); s.SunIntensity = 0.55f; s.Ambient = new Rgba(140, 144, 152);
+                s.SkyTop = new Rgba(120, 128, 140); s.SkyHorizon = new Rgba(170, 176, 184); s.FogColor = new Rgba(160, 166, 174);
+                s.FogStart = 90f; s.FogEnd = 520f;
+                break;
+            case SkyLook.Night:
+                s.SunDirection = Vector3.Normalize(new Vector3(0.3f, -0.9f, -0.3f));
+                s.SunColor = new Rgba(150, 170, 230); s.SunIntensity = 0.45f; s.Ambient = new Rgba(70, 78, 110);
+                s.SkyTop = new Rgba(8, 12, 36); s.SkyHorizon = new Rgba(40, 50, 90); s.FogColor = new Rgba(30, 38, 70);
+                s.FogStart = 110f; s.FogEnd = 600f;
+                break;
+        }
         s.ClearColor = s.SkyHorizon;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorcade.Art;
 using Motorcade.Engine;
+using Motorcade.Engine.Physics;
 using Motorcade.Engine.Rendering;
 using Motorcade.Engine.UI;
 using Motorcade.Platform.Tweening;
@@ -44,6 +45,11 @@ public static class ShopScene
         Shapes.Part(e, floor, "Plinth", MeshShape.Cylinder, new Vector3(0f, -0.5f, 0f), new Vector3(9.4f, 0.16f, 9.4f), Palette.GoldDark);
         var table = Shapes.Part(e, floor, "Turntable", MeshShape.Cylinder, new Vector3(0f, -0.4f, 0f), new Vector3(9f, 0.12f, 9f), new Rgba(44, 52, 80));
         table.Add<Turntable>();
+        // A still, solid top to the turntable: the soft patch drawn under the model where the sun's map is off
+        // lies on the first solid surface below it, and the showroom has no other.
+        var tableTop = e.CreateObject("TurntableTop", floor);
+        tableTop.Transform.Position = new Vector3(0f, -0.4f, 0f);
+        tableTop.Add<BoxCollider>(c => c.Size = new Vector3(9f, 0.12f, 9f));
         for (int k = 0; k < 12; k++)
         {
             float a = k * float.Pi / 6f;

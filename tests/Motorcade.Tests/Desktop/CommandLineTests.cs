@@ -258,4 +258,62 @@ public class CommandLineTests
         Assert.Contains(message, err);
         Assert.DoesNotContain("   at ", err);
     }
+
+    [Theory]
+    [InlineData(new[] { "autoplay", "--level", "all", "--headless" }, "all", null, true)]
+    [InlineData(new[] { "autoplay", "--headless", "--mode", "mission", "--level", "7" }, "7", "mission", true)]
+    [InlineData(new[] { "autoplay", "--level", "20" }, "20", null, false)]
+    public void Parse_Autoplay_KeepsItsChoice(string[] args, string level, string? mode, bool headless)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.True(o.IsAutoplay);
+        Assert.Equal(level, o.AutoplayLevel);
+        Assert.Equal(mode, o.AutoplayMode);
+        Assert.Equal(headless, o.Headless);
+    }
+
+    [Theory]
+    [InlineData("all", 20)]
+    [InlineData("1", 1)]
+    [InlineData("20", 1)]
+    public void AutoplayLevels_AllOrOne(string level, int count)
+    {
+        var o = LaunchOptions.Parse(["autoplay", "--level", level]);
+        var levels = o.AutoplayLevels(20);
+        Assert.Equal(count, levels.Length);
+        Assert.All(levels, n => Assert.InRange(n, 1, 20));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("21")]
+    [InlineData("-3")]
+    [InlineData("two")]
+    public void AutoplayLevels_OutsideTheGame_IsAUsageError(string level)
+    {
+        var o = LaunchOptions.Parse(["autoplay", "--level", level]);
+        var e = Assert.Throws<UsageException>(() => o.AutoplayLevels(20));
+        Assert.Contains("--level takes a level from 1 to 20", e.Message);
+    }
+
+    [Fact]
+    public void Parse_LevelOutsideAutoplay_IsUnknown() =>
+        Assert.Throws<UsageException>(() => LaunchOptions.Parse(["--level", "3"]));
+
+    [Fact]
+    public void Program_AutoplayOneLevelHeadless_PrintsItsLineAndExitsZero()
+    {
+        var (code, output, err) = Run("autoplay", "--level", "2", "--headless");
+        Assert.True(code == 0, output + err);
+        Assert.Contains("level  2  won", output);
+        Assert.Contains("autoplay: 1 of 1 levels won", output);
+    }
+
+    [Fact]
+    public void Program_AutoplayWithoutALevel_ExitsTwo()
+    {
+        var (code, _, err) = Run("autoplay", "--headless");
+        Assert.Equal(2, code);
+        Assert.Contains("autoplay needs --level", err);
+    }
 }

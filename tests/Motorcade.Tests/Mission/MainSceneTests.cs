@@ -42,49 +42,17 @@ public sealed class MainSceneTests
         Assert.True(e.FaultCount == 0, string.Join("\n", log.Lines));
     }
 
+    /// <summary>Stored numbers at and beyond the ends of the 32-bit range name no level: none is played, and the line says which.</summary>
     [Theory]
-    [InlineData(int.MinValue, 0)]
-    [InlineData(0, 0)]
-    [InlineData(int.MaxValue, -1)]
-    public void ReadChoice_StoredLevelsOutsideTheGame_PlayTheNearestLevel(int stored, int expected)
+    [InlineData(int.MinValue)]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void ResolveChoice_StoredLevelsOutsideTheGame_PlayNothing(int stored)
     {
         Log.WriteToStandardError = false;
         using var e = new GameEngine();
         e.Preferences.SetInt(PrefKeys.CurrentLevel, stored);
-        int level = MainScene.ReadChoice(e).Level;
-        Assert.Equal(expected < 0 ? MissionLevels.All.Count - 1 : expected, level);
-    }
-
-    public static TheoryData<int> LevelIndices()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < MissionLevels.All.Count; i++) d.Add(i);
-        return d;
-    }
-
-    /// <summary>Each level's data fits what the routing table does with its level index.</summary>
-    [Theory]
-    [MemberData(nameof(LevelIndices))]
-    public void LevelData_FitsTheRoutingOfItsIndex(int level)
-    {
-        var spec = MissionLevels.All[level];
-        bool heli = spec.Kind == VehicleKind.Helicopter;
-        int vehicle = heli ? VehicleCatalog.FirstHelicopter : 0;
-        var marker = LevelRouting.MarkerFor(level);
-        Assert.Equal(heli, marker is LevelMarker.FinishPointForHeli or LevelMarker.EndPointForHeli);
-        var start = LevelRouting.StartFor(level);
-        var end = LevelRouting.CutsceneEndFor(level, vehicle);
-        // A level that opens with a walk scene hands its own kind of vehicle over at its end; a level that
-        // starts at once ends with its drop-off walk, which completes it.
-        if (start == LevelStart.Cutscene) Assert.Equal(heli ? CutsceneEnd.HandOverHelicopter : CutsceneEnd.HandOverLimousine, end);
-        else Assert.Equal(heli ? LevelStart.HelicopterControls : LevelStart.LimousineControls, start);
-        if (end == CutsceneEnd.CompleteLevel) Assert.True(marker is LevelMarker.EndPoint or LevelMarker.EndPointForHeli);
-        Assert.NotNull(spec.Walk);
-        Assert.NotEmpty(spec.Route);
-        bool pickUpByAir = marker == LevelMarker.FinishPointForHeli;
-        Assert.Equal(pickUpByAir, spec.Passengers.Length > 0);
-        Assert.Equal(pickUpByAir, spec.DropPad is not null);
-        Assert.True(spec.TimeLimit > 0f);
-        Assert.False(string.IsNullOrWhiteSpace(spec.Instruction));
+        Assert.Null(MainScene.ResolveChoice(e, out string problem));
+        Assert.StartsWith($"Level {stored} cannot be played", problem, StringComparison.Ordinal);
     }
 }

@@ -81,6 +81,23 @@ public sealed class ZoneTriggerTests
         else Assert.False(car!.EngineRunning);
     }
 
+    /// <summary>A walk-scene volume on a level that has no walk scene would freeze the vehicle with nothing to play.</summary>
+    [Fact]
+    public void Cutscene_OnALevelWithoutAWalkScene_LeavesTheVehicleDriving()
+    {
+        using var e = MissionRig.Start(out var rig, level: 19, vehicle: 1, extra: Zone(19, Tags.Cutscene));
+        rig.Gc.gameData[19].cutscene = null;
+        e.Step(TestEngines.Frame);
+        rig.Gc.instructionok();
+        var car = rig.Vehicles[1].Get<CarController>()!;
+        car.EngineRunning = true;
+        DriveIntoZone(e, rig, 19);
+        Assert.True(car.EngineRunning);
+        Assert.True(car.CanControl);
+        Assert.True(rig.CarCamera.ActiveSelf);
+        Assert.NotEqual(Freeze.Position, rig.Vehicles[1].Get<RigidBody>()!.Constraints);
+    }
+
     [Fact]
     public void PickUpSpot_ShowsTheLevelUpPanelWithoutCompletingAndTheClockStillFails()
     {

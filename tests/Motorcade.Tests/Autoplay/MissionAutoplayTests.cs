@@ -1,0 +1,101 @@
+using Motorcade.Autoplay;
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Engine.Storage;
+using Motorcade.Mission;
+using Motorcade.Progress;
+using Motorcade.Scenes;
+using Motorcade.Tests.Engine.Storage;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Autoplay;
+
+/// <summary>
+/// The self-playing demo on the app's real scenes: from the main menu through the level selection and the shop
+/// into the mission, won levels recorded through their next button, a lost level reported and left by home.
+/// </summary>
+public sealed class MissionAutoplayTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private GameEngine? _e;
+
+    public MissionAutoplayTests()
+    {
+        Log.WriteToStandardError = false;
+        LevelManger.ins = null;
+    }
+
+    public void Dispose()
+    {
+        LevelManger.ins = null;
+        GameController.ins = null;
+        _e?.Dispose();
+        _folder.Dispose();
+    }
+
+    private GameEngine Launch(int highestLevel)
+    {
+        MissionAutoplay.PrepareProgress(_folder.Path, highestLevel);
+        var prefs = new SqlitePreferenceStore(_folder.Path);
+        var currency = new SqliteCurrencyStore(_folder.Path, new Dictionary<string, int> { [CurrencyNames.Currency] = 0 });
+        _e = new GameEngine(prefs, currency, _folder.Path);
+        GameScenes.Register(_e);
+        return _e;
+    }
+
+    [Fact]
+    public void TwoLevels_ArePlayedThroughTheScreens_WonAndRecorded()
+    {
+        var e = Launch(3);
+        var output = new StringWriter();
+        int code = MissionAutoplay.RunHeadless(e, [2, 3], output);
+        string text = output.ToString();
+        Assert.True(code == 0, text);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("level  2  won", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("level  3  won", lines[1], StringComparison.Ordinal);
+        Assert.Contains("autoplay: 2 of 2 levels won", text, StringComparison.Ordinal);
+        // The next buttons recorded both wins, and the progress reached the level after them.
+        Assert.Equal(SceneNames.LevelSelection, e.ActiveScene.Name);
+        Assert.Equal(3, LevelManger.ins!.Stars[1]);
+        Assert.Equal(3, LevelManger.ins.Stars[2]);
+        Assert.True(LevelManger.ins.Levels[3]);
+        Assert.True(e.Preferences.GetFloat(PrefKeys.BestTime(2)) > 0f);
+        Assert.True(e.QuitRequested);
+        Assert.Equal(0, e.FaultCount);
+    }
+
+    [Fact]
+    public void ALevelWhoseClockRunsOut_IsReportedLost_AndLeftByTheHomeButton()
+    {
+        var e = Launch(2);
+        var output = new StringWriter();
+        var demo = MissionAutoplay.Start(e, [2], output);
+        e.StepUntil(() => GameController.ins.IsLive() && e.ActiveScene.Name == SceneNames.MainScene, 60 * 30, "the mission");
+        e.Steps(3);
+        GameController.ins!.m_GameTime = 3f;
+        e.StepUntil(() => demo.Finished, 60 * 30, "the demo over");
+        Assert.Equal(1, demo.Summary());
+        Assert.Contains("level  2  lost: the time ran out", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(SceneNames.MainMenu, e.ActiveScene.Name);
+        Assert.Equal(0, LevelManger.ins!.Stars[1]);
+    }
+
+    [Fact]
+    public void Preparing_UnlocksTheChosenLevels_AndKeepsEarnedStars()
+    {
+        var file = new SaveFile(_folder.Path);
+        var stars = new int[20];
+        stars[0] = 3;
+        var open = new bool[20];
+        open[0] = open[1] = true;
+        Assert.True(file.Write(new LevelData(stars, 7, open, false)));
+        MissionAutoplay.PrepareProgress(_folder.Path, 5);
+        var data = file.Read().Data!;
+        Assert.Equal(3, data.getStars()[0]);
+        Assert.Equal(7, data.getHighScore());
+        Assert.Equal(5, data.getLevels().Count(l => l));
+        Assert.True(data.getLevels()[4]);
+        Assert.False(data.getLevels()[5]);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Motorcade.Core;
+using Motorcade.Engine;
+using Motorcade.Engine.Physics;
+using Motorcade.Helicopter;
+using Motorcade.Mission;
+using Motorcade.Progress;
+using Motorcade.Scenes;
+using Motorcade.Screens;
+using Motorcade.Tests.Support;
+
+namespace Motorcade.Tests.Mission;
+
+/// <summary>
+/// The content of every level record, checked on the real mission scene built for that level: the vehicle kind
+/// the shop offers, a start on the ground or a pad, a finish where the marker goes, an instruction, the walk
+/// scenes its routing plays, a way to win, pads that draw the helicopter in, and a route the vehicle can follow
+/// (on the road and clear of buildings and parked cars for the limousine, clear of buildings for the helicopter).
+/// </summary>
+public sealed class LevelContentTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < MissionLevels.All.Count; i++) d.Add(i);
+        return d;
+    }
+
+    [Fact]
+    public void TheSceneHoldsALevelForEveryCardOfTheLevelSelection() =>
+        Assert.Equal(LevelSelectionScene.LevelCount, MissionLevels.All.Count);
+
+    /// <summary>Where a ray straight down from above the point meets something solid (its height), or none.</summary>
+    private static float? GroundBelow(GameEngine e, Vector3 p, float from = 3f, RigidBody? ignore = null) =>
+        e.Physics.Raycast(p + new Vector3(0f, from, 0f), Down, from + 5f, out var hit, ignore: ignore) ? hit.Point.Y : null;
+
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+
+    /// <summary>Sidewalks stand 0.16 above the road; the road, the bridges' decks and the aprons are lower.</summary>
+    private const float RoadTop = 0.13f;
+
+    private static string Where(Vector3 p) => $"({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#})";
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void LevelRecord_HoldsWhatItsRoutingAndItsVehicleNeed(int level)
+    {
+        var spec = MissionLevels.All[level];
+        bool heli = spec.Kind == VehicleKind.Helicopter;
+        // The vehicle kind is the one the shop offers for the level.
+        Assert.Equal(heli ? LevelKind.Helicopter : LevelKind.Car, shop.KindOf(level));
+        int vehicle = heli ? VehicleCatalog.FirstHelicopter : 0;
+
+        Assert.False(string.IsNullOrWhiteSpace(spec.Title));
+        Assert.InRange(spec.Instruction.Length, 40, 260);
+        Assert.InRange(spec.TimeLimit, 30f, 600f);
+
+        // The walk scenes the routing plays exist, and a walk scene that nothing would end is not there.
+        var start = LevelRouting.StartFor(level);
+        var end = LevelRouting.CutsceneEndFor(level, vehicle);
+        var marker = LevelRouting.MarkerFor(level);
+        if (start == LevelStart.Cutscene)
+        {
+            Assert.NotNull(spec.Walk);
+            Assert.Equal(heli ? CutsceneEnd.HandOverHelicopter : CutsceneEnd.HandOverLimousine, end);
+        }
+        else Assert.Equal(heli ? LevelStart.HelicopterControls : LevelStart.LimousineControls, start);
+        if (end == CutsceneEnd.CompleteLevel) Assert.NotNull(spec.Walk);
+        if (spec.Walk is not null) Assert.NotEqual(CutsceneEnd.Nothing, end);
+
+        // One of the win paths can end the level.
+        bool finishVolume = marker == LevelMarker.FinishPoint || spec.OwnFinish;
+        bool dropWalk = end == CutsceneEnd.CompleteLevel && marker is LevelMarker.EndPoint or LevelMarker.EndPointForHeli;
+        bool airPickUp = marker == LevelMarker.FinishPointForHeli;
+        Assert.True(finishVolume || dropWalk || airPickUp, "no way to win the level");
+        Assert.Equal(airPickUp, spec.Passengers.Length > 0);
+        Assert.Equal(airPickUp, spec.DropPad is not null);
+        Assert.NotEmpty(spec.Route);
+
+        using var e = MainSceneTests.Mission(level, vehicle);
+        e.Steps(3);
+        var gc = GameController.ins!;
+        Assert.Equal(level, gc.levelIndex);
+        Assert.Equal(spec.Instruction, gc.txtinst!.Text);
+        Assert.Equal(spec.Walk is null, gc.CurrentLevelData!.cutscene is null);
+        var body = gc.CurrentVehicle!.Get<RigidBody>();
+        // Town traffic comes and goes; it is no fixed part of the way.
+        foreach (var lane in Descendants(gc.CurrentLevelData.gd_Level!).Where(o => o.Name.StartsWith("Traffic", StringComparison.Ordinal)).ToList())
+            lane.SetActive(false);
+        e.Steps(1);
+
+        // The start stands on the ground or a pad, the finish marker is where the record says.
+        float? under = GroundBelow(e, spec.Start.Position, 2f, body);
+        Assert.True(under is { } u && u <= spec.Start.Position.Y + 0.05f && u >= spec.Start.Position.Y - 1f, $"start {Where(spec.Start.Position)} stands on {under}");
+        var markerObject = marker switch
+        {
+            LevelMarker.FinishPoint => gc.finishpoint, LevelMarker.FinishPointForHeli => gc.finishpointforheli,
+            LevelMarker.EndPoint => gc.endpoint, _ => gc.endpointforheli,
+        };
+        Assert.True(Vector3.Distance(spec.Finish, markerObject!.Transform.Position) < 0.01f);
+        float? finishGround = GroundBelow(e, spec.Finish);
+        Assert.True(finishGround is { } fg && float.Abs(fg - spec.Finish.Y) < 0.35f, $"finish {Where(spec.Finish)} lies on {finishGround}");
+        if (!heli) Assert.True(finishGround < RoadTop, $"the bay {Where(spec.Finish)} is off the road");
+
+        // Pads draw the helicopter onto a landing point; the drop-off pad sits where boarding looks for it.
+        if (airPickUp)
+        {
+            AssertPad(gc.finishpointforheli!, Tags.HPick);
+            var drop = gc.dropParking[PlayerData.GetLevelIndex()]!;
+            AssertPad(drop, Tags.HDrop);
+            var pad = spec.DropPad!.Value;
+            Assert.True(Vector3.Distance(pad.Position, drop.Transform.Position) < 0.01f);
+            Assert.Equal(pad.Rooftop, pad.Position.Y > 5f);
+            float? roof = GroundBelow(e, pad.Position);
+            Assert.True(roof is { } r && float.Abs(r - pad.Position.Y) < 0.35f, $"drop-off pad {Where(pad.Position)} lies on {roof}");
+            Assert.Equal(spec.Passengers.Length, Descendants(gc.CurrentLevelData.gd_Level!).Count(o => o.Get<Passangers>() is not null));
+        }
+
+        if (heli) AssertFlightIsClear(e, spec, body);
+        else AssertDriveIsClear(e, spec, body);
+    }
+
+    private static void AssertPad(SceneObject pad, string tag)
+    {
+        var volume = Descendants(pad).Single(o => o.Get<heliPark>() is not null);
+        Assert.Equal(tag, volume.Tag);
+        Assert.NotNull(volume.Get<heliPark>()!.heliPoint);
+        Assert.Contains(Descendants(pad), o => o.Tag == Tags.GroundPlan);
+    }
+
+    /// <summary>The limousine's way, from the start through every ring (and every turning crossing) to the bay: road all along, and nothing solid across it.</summary>
+    private static void AssertDriveIsClear(GameEngine e, LevelSpec spec, RigidBody? car)
+    {
+        // A ring where the route turns stands before the crossing; the way on goes through the crossing's middle.
+        var points = new List<Vector3> { spec.Start.Position };
+        foreach (var r in spec.Route)
+        {
+            var way = r.Position - points[^1];
+            way.Y = 0f;
+            points.Add(r.Position);
+            if (float.Abs(r.Heading % 90f - 45f) < 1f && way.Length() > 1f)
+                points.Add(r.Position + Vector3.Normalize(way) * MissionLevels.CornerLead);
+        }
+        points.Add(spec.Finish);
+        foreach (var r in spec.Route) Assert.InRange(r.Position.Y, 1.5f, 4f);
+        for (int k = 0; k + 1 < points.Count; k++)
+        {
+            var a = points[k] with { Y = 0.8f };
+            var b = points[k + 1] with { Y = 0.8f };
+            var d = b - a;
+            if (e.Physics.Raycast(a, d, d.Length(), out var hit, ignore: car))
+                Assert.Fail($"leg {k} from {Where(a)} to {Where(b)} is blocked by '{hit.Collider.Owner.Name}' at {Where(hit.Point)}");
+            for (float t = 0f; t <= 1f; t += 2f / float.Max(2f, d.Length()))
+            {
+                var p = Vector3.Lerp(a, b, t);
+                float? g = GroundBelow(e, p, 2f, car);
+                Assert.True(g is { } y && y < RoadTop && y > -0.5f, $"leg {k} leaves the road at {Where(p)} (ground {g})");
+            }
+        }
+    }
+
+    /// <summary>The helicopter's way through the rings and down onto the pad the level ends at: no building across it.</summary>
+    private static void AssertFlightIsClear(GameEngine e, LevelSpec spec, RigidBody? heli)
+    {
+        var points = spec.Route.Select(r => r.Position).ToList();
+        points.Add(spec.Finish + new Vector3(0f, 10f, 0f));
+        for (int k = 0; k + 1 < points.Count; k++)
+        {
+            var a = points[k];
+            var b = points[k + 1];
+            var d = b - a;
+            if (e.Physics.Raycast(a, d, d.Length(), out var hit, ignore: heli))
+                Assert.Fail($"flight leg {k} from {Where(a)} to {Where(b)} meets '{hit.Collider.Owner.Name}' at {Where(hit.Point)}");
+        }
+        // Straight down onto the pad from above it.
+        var over = spec.Finish + new Vector3(0f, 10f, 0f);
+        Assert.True(e.Physics.Raycast(over, Down, 12f, out var down, ignore: heli) && float.Abs(down.Point.Y - spec.Finish.Y) < 0.35f,
+            $"nothing but the pad below {Where(over)}");
+        // Nothing stands between the lifted-off helicopter and its first ring.
+        var lifted = spec.Start.Position + new Vector3(0f, 6f, 0f);
+        var first = spec.Route[0].Position - lifted;
+        if (e.Physics.Raycast(lifted, first, first.Length(), out var block, ignore: heli))
+            Assert.Fail($"the way from the start to the first ring meets '{block.Collider.Owner.Name}' at {Where(block.Point)}");
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var c = root.Transform.GetChild(i).Owner;
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+}
