@@ -47,6 +47,8 @@ public sealed class PointerMount : Behaviour
     public SceneObject? Arrow;
     public float HeightAboveCar = 2.2f;
     public float HeightAboveHelicopter = 6.5f;
+    public Vector3 ArrowSizeCar = new(1.1f, 1f, 1.6f);
+    public Vector3 ArrowSizeHelicopter = new(2.2f, 2f, 3.2f);
 
     protected override void OnCreate() => ins = this;
 
@@ -62,7 +64,11 @@ public sealed class PointerMount : Behaviour
         if (!show) return;
         var look = Get<LookAT>();
         if (look is not null && look.target != goal) look.target = goal;
-        float lift = LevelRouting.IsHelicopter(gc!.playerindex) ? HeightAboveHelicopter : HeightAboveCar;
+        bool heli = LevelRouting.IsHelicopter(gc!.playerindex);
+        float lift = heli ? HeightAboveHelicopter : HeightAboveCar;
+        // The helicopter's camera follows from further back: its arrow is drawn larger to read the same.
+        var size = heli ? ArrowSizeHelicopter : ArrowSizeCar;
+        if (Arrow!.Transform.LocalScale != size) Arrow.Transform.LocalScale = size;
         Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
     }
 }

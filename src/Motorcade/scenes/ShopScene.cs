@@ -88,6 +88,9 @@ public static class ShopScene
         var heading = Text(e, canvas, "Heading", "GARAGE", Top, new Vector2(0f, 28f), new Vector2(600f, 80f), 58f, Palette.Text, bold: true, pivot: Top);
         var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f), caption: CoinsCaption);
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
+        // The mission's bonus coins are a balance of their own: say so where vehicles are paid for.
+        Text(e, coins.Owner.Parent!, "BonusNote", "Bonus coins from missions are kept apart and buy nothing here", BottomRight, new Vector2(-6f, 34f),
+            new Vector2(600f, 24f), 17f, Palette.Muted, TextAlign.Right, pivot: TopRight);
 
         // Browse arrows at the sides of the model.
         RoundButton(e, canvas, "BtnPrev", new Vector2(0f, 0.42f), new Vector2(40f, 0f), 96f, Palette.Blue, "arrow-left", s, nameof(shop.Prev), pivot: Left);
