@@ -26,6 +26,8 @@ public sealed class MissionPhaseAllocationTests
     public void EveryPhaseOfALevel_AllocatesNothingPerFrame(int level, int vehicle, MissionPhase[] expected)
     {
         using var e = MainSceneTests.Mission(level, vehicle);
+        // The lowest quality: blob shadows find the ground under vehicles and people every frame.
+        e.Rendering.Quality = Motorcade.Engine.Rendering.RenderQuality.Low;
         var pilot = new MissionPilot(e);
         var phases = new MissionPhases(Motorcade.Mission.LevelRouting.IsHelicopter(vehicle));
         var frames = new Dictionary<MissionPhase, int>();
