@@ -40,16 +40,8 @@ internal static class AutoplayCommand
             using var platform = new DesktopPlatformServices(engine.Quit);
             engine.Platform = platform;
             MissionAutoplay? demo = null;
-            var host = new HostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
-                ScreenshotFrame = options.ScreenshotFrame,
-                FrameLimit = options.Frames ?? 0,
-                // The demo's pointer is polled after the window's devices, so its clicks are the ones the screens see.
-                WindowOpened = e => demo = MissionAutoplay.Start(e, levels, Console.Out),
-            };
+            // The demo's pointer is polled after the window's devices, so its clicks are the ones the screens see.
+            var host = WindowOptions(options, e => demo = MissionAutoplay.Start(e, levels, Console.Out));
             int code = RaylibHost.Run(engine, host);
             if (demo is null) return code == 0 ? 1 : code;
             int result = demo.Summary();
@@ -65,4 +57,18 @@ internal static class AutoplayCommand
             }
         }
     }
+
+    /// <summary>
+    /// The window of the demo: the size and screenshot asked for, and a frame limit only when --frames gives one
+    /// (without it the window runs until every chosen level has ended).
+    /// </summary>
+    internal static HostOptions WindowOptions(LaunchOptions options, Action<GameEngine> opened) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+        ScreenshotFrame = options.ScreenshotFrame,
+        FrameLimit = options.Frames,
+        WindowOpened = opened,
+    };
 }

@@ -173,6 +173,39 @@ public sealed class UIHandlerInMissionTests : IDisposable
         Assert.Equal(0, _e.FaultCount);
     }
 
+    /// <summary>
+    /// Whatever keys a player presses on the pause panel, the mission clock stands still while the panel shows,
+    /// and it runs again once the panel is gone.
+    /// </summary>
+    [Theory]
+    [InlineData("Escape", "")]
+    [InlineData("Escape", "Escape Escape")]
+    [InlineData("Escape", "Help Escape")]
+    [InlineData("Escape", "Help Escape Escape Escape")]
+    [InlineData("Escape", "Pause Escape")]
+    [InlineData("Pause", "Escape Escape")]
+    [InlineData("Pause", "Pause Escape")]
+    [InlineData("Escape", "Settings Escape")]
+    [InlineData("Escape", "Settings Escape Escape Escape")]
+    [InlineData("Pause", "Settings Escape")]
+    public void PausePanel_AnyKeysOnIt_TheClockStandsWhileItShows(string open, string keys)
+    {
+        Start(1, 0);
+        _d.Press("Submit");
+        _e.Steps(30);
+        _d.Press(open);
+        foreach (var key in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (key == "Settings") _e.ClickWithPointer("BtnSettings", "pnlpause");
+            else _d.Press(key);
+            float before = Gc.m_GameTime;
+            _e.Steps(60);
+            bool paused = Handler.pausePanel!.ActiveInHierarchy;
+            if (paused) Assert.True(Gc.m_GameTime == before, $"after {key}: the clock ran from {before} to {Gc.m_GameTime} under the pause panel (scale {_e.Time.Scale})");
+            else Assert.True(Gc.m_GameTime < before - 0.5f, $"after {key}: the clock stood at {before} with no pause panel (scale {_e.Time.Scale})");
+        }
+    }
+
     [Fact]
     public void PauseButton_ClickedWithThePointer_OpensOnePausePanel_ResumeClosesIt()
     {
