@@ -45,6 +45,49 @@ public static class Shapes
     /// <summary>A flat arrow 1 long pointing along +Z, with a little thickness: the direction pointer.</summary>
     public static MeshData Arrow => _arrow ??= BuildArrow();
 
+    /// <summary>
+    /// The direction pointer's arrow, 1 long pointing along +Z and nearly flat (so no side shows when it is drawn
+    /// face-on off the middle of the view): a dart with a notched tail, symmetric about its long axis, whose left
+    /// half this mesh holds (<see cref="PointerArrowRightHalf"/> the other), so the axis between two shades reads
+    /// at a glance even when the arrow is turned only a little.
+    /// </summary>
+    public static MeshData PointerArrow => _pointerArrow ??= Prism("pointer-arrow-left", Dart(-1f, 1f, 0f), 0.012f);
+
+    /// <summary>The right half of the pointer's dart, drawn in a deeper shade beside <see cref="PointerArrow"/>.</summary>
+    public static MeshData PointerArrowRightHalf => _pointerRight ??= Prism("pointer-arrow-right", Dart(1f, 1f, 0f), 0.012f);
+
+    /// <summary>The dart's outline: the whole dart grown by a fifth, drawn just behind it.</summary>
+    public static MeshData PointerArrowOutline => _pointerOutline ??= Merge("pointer-arrow-outline",
+        Prism("pointer-outline-left", Dart(-1f, PointerOutlineGrowth, -0.03f), 0.012f),
+        Prism("pointer-outline-right", Dart(1f, PointerOutlineGrowth, -0.03f), 0.012f));
+
+    /// <summary>How much larger than the dart its dark outline is.</summary>
+    public const float PointerOutlineGrowth = 1.22f;
+
+    /// <summary>
+    /// One half of the dart (side −1 left, +1 right) in the x-z plane: the tip at z 0.5, the wing at z −0.5, the
+    /// notch on the axis at z −0.2; grown by <paramref name="scale"/> and moved along z by <paramref name="shift"/>.
+    /// Wound the same way round for both sides.
+    /// </summary>
+    private static Vector2[] Dart(float side, float scale, float shift)
+    {
+        var tip = new Vector2(0f, 0.5f * scale + shift);
+        var wing = new Vector2(0.4f * side * scale, -0.5f * scale + shift);
+        var notch = new Vector2(0f, -0.2f * scale + shift);
+        return side < 0f ? [wing, tip, notch] : [notch, tip, wing];
+    }
+
+    private static MeshData Merge(string key, MeshData a, MeshData b)
+    {
+        int n = a.Positions.Length;
+        var idx = new int[a.Indices.Length + b.Indices.Length];
+        a.Indices.CopyTo(idx, 0);
+        for (int i = 0; i < b.Indices.Length; i++) idx[a.Indices.Length + i] = b.Indices[i] + n;
+        return new MeshData(key, [.. a.Positions, .. b.Positions], [.. a.Normals, .. b.Normals], idx);
+    }
+
+    private static MeshData? _pointerArrow, _pointerRight, _pointerOutline;
+
     /// <summary>A wedge: a unit box whose top slopes down towards +Z (windscreens, noses).</summary>
     public static MeshData Wedge => _wedge ??= BuildWedge();
 

@@ -62,4 +62,44 @@ public sealed class PointerTests
         float? read = MissionPilot.PointerBearing(v);
         Assert.NotNull(read);
     }
+
+    /// <summary>
+    /// While a level is driven, with swerves that swing the follow camera round, and at a smooth and a slow frame
+    /// rate, the arrow drawn in each frame points where the live ring shows in that frame's picture: it is turned
+    /// after the camera has moved, not against where the camera looked before.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 60)]
+    [InlineData(0, 0, 10)]
+    [InlineData(1, 2, 20)]
+    public void WhileDriving_TheArrowOfEachFramePointsAtTheRingOfThatFrame(int level, int vehicle, int fps)
+    {
+        using var m = new RealMission(level, vehicle);
+        var e = m.E;
+        var pilot = new MissionPilot(e);
+        float dt = 1f / fps;
+        float worst = 0f;
+        string where = "";
+        int measured = 0;
+        for (int i = 0; i < fps * 60 && measured < fps * 20; i++)
+        {
+            pilot.Drive();
+            // Every few seconds a one-second swerve to one side and then the other.
+            int phase = (int)(i * dt) % 6;
+            if (measured > 0 && phase is 2 or 4) e.Input.SetAxis("Horizontal", Motorcade.Engine.Input.InputSource.Script, phase == 2 ? 1f : -1f);
+            e.Step(dt);
+            var ring = GameController.LiveRing();
+            var arrow = PointerMount.ins?.Arrow;
+            if (ring is null || arrow is null || !arrow.ActiveInHierarchy) continue;
+            measured++;
+            var t = arrow.Transform;
+            var tip = t.TransformPoint(new Vector3(0f, 0f, 0.5f));
+            var tail = t.TransformPoint(new Vector3(0f, 0f, -0.5f));
+            float expected = MissionPilot.SignedYaw(e.Rendering.CurrentCamera!.Transform.Forward, ring.Position - (tip + tail) / 2f);
+            float error = float.Abs(MissionMath.DeltaAngle(expected, m.ScreenAngle(tail, tip)));
+            if (error > worst) { worst = error; where = $"frame {i}: the ring shows at {expected:0}°, the arrow points {m.ScreenAngle(tail, tip):0}°"; }
+        }
+        Assert.True(measured >= fps * 10, $"the arrow showed in only {measured} frames");
+        Assert.True(worst <= 5f, $"{fps} frames a second: {where}");
+    }
 }
