@@ -52,7 +52,7 @@ public static partial class MainScene
         if (wanted < 0 || wanted >= MissionLevels.All.Count)
         {
             problem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Level {stored} cannot be played: this game holds levels 1 to {MissionLevels.All.Count}. Back to the level selection.");
+                $"Level {stored} cannot be played: the game has levels 1 to {MissionLevels.All.Count}.");
             return null;
         }
         int level = (int)wanted;
