@@ -248,7 +248,7 @@ public static class MissionLevels
 
         // Level index 8: the wedding party leaves the Cathedral; drive the President to the Stadium's gate.
         new(VehicleKind.Limousine,
-            "CATHEDRAL TO STADIUM",
+            "WEDDING PARTY",
             "The President leaves the Cathedral. When he is aboard, drive north up First Avenue, east past Parliament and up Fourth Avenue, and park in the bay at the Stadium's gate.",
             100f,
             Pose.At(-228.5f, 0.6f, 28f, 0f),
@@ -387,7 +387,7 @@ public static class MissionLevels
 
         // Level index 19: the final motorcade, from Parliament across the bridge to the airfield, where the President's helicopter lands.
         new(VehicleKind.Limousine,
-            "THE LAST MOTORCADE",
+            "LAST MOTORCADE",
             "The President is aboard for his last drive. Take him from Parliament east along Sixth Street, over the bridge and up to the airfield, and stop on the helipad where his helicopter lands.",
             85f,
             Pose.At(-146.5f, 0.6f, 100f, 0f),
