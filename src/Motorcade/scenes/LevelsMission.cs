@@ -271,7 +271,7 @@ public static class MissionLevels
             [], null, null, SkyLook.Overcast,
             [new TrafficLane(P(146.4f, 0f, 210f), P(146.4f, 0f, 15f), 3, 8f)]),
 
-        // Level index 10: the party waits in Riverside Park; fly them to the roof of the National Bank, high and windy.
+        // Level index 10: the party waits in Riverside Park; fly them to the roof of the National Bank, 70 m up.
         new(VehicleKind.Helicopter,
             "BANK ROOF",
             "Start the engine and fly to Riverside Park: land on the pad among the trees. When the party is aboard, climb high and take them to the helipad on top of the National Bank, the tallest tower by the river.",
@@ -373,7 +373,7 @@ public static class MissionLevels
             [], null, null, SkyLook.Night,
             [new TrafficLane(P(228.6f, 0f, -140f), P(228.6f, 0f, 210f), 4, 10f), new TrafficLane(P(210f, 0f, 228.6f), P(-60f, 0f, 228.6f), 3, 8f)]),
 
-        // Level index 18: the President flies himself in from the airfield to the National Bank's roof, in the wind.
+        // Level index 18: the President flies himself in from the airfield to the National Bank's roof.
         new(VehicleKind.Helicopter,
             "TOP OF THE TOWN",
             "The President walks to the helicopter at the airfield. When he is aboard, start the engine, follow the rings over the river and set down in the glowing square on top of the National Bank.",
