@@ -22,6 +22,8 @@ internal static class PlayBenchmarks
     private const float Frame = 1f / 60f;
     /// <summary>Frames the result panel stays up before the benchmark ends.</summary>
     private const int ResultFrames = 120;
+    /// <summary>Frames the briefing stays up before the pilot confirms it.</summary>
+    private const int BriefingFrames = 300;
     /// <summary>A level that has not ended after this many frames (six minutes of play) ends the benchmark.</summary>
     private const int MaxFrames = 60 * 360;
     private const int MenuWarmUp = 60, MenuFrames = 300, MenuBlock = 50, BareTextLines = 30;
@@ -59,10 +61,16 @@ internal static class PlayBenchmarks
             var order = new List<MissionPhase>();
             int gcBefore = GC.CollectionCount(0), resultFrames = 0, frames = 0;
             long limit = o.Frames is { } f && f > 0 ? f : MaxFrames;
+            int briefing = 0;
             while (frames < limit && resultFrames < ResultFrames)
             {
-                pilot.Drive();
-                var phase = phases.Of(pilot.Phase);
+                // The briefing stays up a while first (its view of the city is one of the level's pictures),
+                // then the pilot confirms it.
+                var gc = Motorcade.Mission.GameController.ins.OrNone();
+                bool holding = briefing < BriefingFrames && gc?.instructionpnl is { ActiveInHierarchy: true };
+                if (holding) briefing++;
+                else pilot.Drive();
+                var phase = holding ? MissionPhase.Briefing : phases.Of(pilot.Phase);
                 var s = bench.EngineFrame(engine, Frame, o.Screenshot is not null && frames + 1 == o.ScreenshotFrame ? Path.GetFullPath(o.Screenshot) : null);
                 frames++;
                 if (!samples.TryGetValue(phase, out var list)) { samples[phase] = list = new List<FrameSample>(4096); order.Add(phase); }
@@ -74,7 +82,7 @@ internal static class PlayBenchmarks
 
             output.WriteLine(string.Create(Inv, $"bench mission: level {level}, vehicle {vehicle} ({(heli ? "helicopter" : "limousine")}), {o.Width} x {o.Height}, quality {Quality.CurrentName}, {frames} frames at 1/60 s, pilot ended '{pilot.Description}'"));
             output.WriteLine(string.Create(Inv, $"mission scene loaded in {load.Elapsed.TotalMilliseconds:0} ms; {collections} gen-0 collections over the play; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MiB"));
-            output.WriteLine("phase           frames  median ms  p99 ms  step ms  world ms  ui ms  draws  instances  triangles  casters  bytes/frame | bare median  bare p99  ratio");
+            output.WriteLine("phase           frames  median ms  p99 ms  step ms  world ms  ui ms  draws  instances  triangles  casters  bytes/frame  alloc | bare median  bare p99  ratio");
             foreach (var phase in order)
             {
                 var list = samples[phase];
@@ -82,9 +90,9 @@ internal static class PlayBenchmarks
                 double median = Percentile(list, 0.5), p99 = Percentile(list, 0.99);
                 double bareMedian = Percentile(bare, 0.5), bareP99 = Percentile(bare, 0.99);
                 output.WriteLine(string.Create(Inv,
-                    $"{MissionPhases.Name(phase),-15} {list.Count,6} {median,10:0.00} {p99,7:0.00} {Median(list, x => x.StepMilliseconds),8:0.00} {Median(list, x => x.WorldMilliseconds),9:0.00} {Median(list, x => x.UiMilliseconds),6:0.00} {Mean(list, x => x.DrawCalls),6:0} {Mean(list, x => x.Instances),10:0} {Mean(list, x => x.Triangles),10:0} {Mean(list, x => x.ShadowCasters),8:0} {SteadyBytes(list),12:0.0} | {bareMedian,11:0.00} {bareP99,9:0.00} {(bareMedian > 0 ? median / bareMedian : double.NaN),6:0.00}"));
+                    $"{MissionPhases.Name(phase),-15} {list.Count,6} {median,10:0.00} {p99,7:0.00} {Median(list, x => x.StepMilliseconds),8:0.00} {Median(list, x => x.WorldMilliseconds),9:0.00} {Median(list, x => x.UiMilliseconds),6:0.00} {Mean(list, x => x.DrawCalls),6:0} {Mean(list, x => x.Instances),10:0} {Mean(list, x => x.Triangles),10:0} {Mean(list, x => x.ShadowCasters),8:0} {SteadyBytes(list),12:0.0} {AllocatingFrames(list),6} | {bareMedian,11:0.00} {bareP99,9:0.00} {(bareMedian > 0 ? median / bareMedian : double.NaN),6:0.00}"));
             }
-            output.WriteLine("(step, world, ui: medians of the engine's frame without drawing and of handing the 3D picture and the UI to the library; bytes/frame: the mean after each phase's first 30 frames; bare: the same frames' meshes, instances and cameras drawn again twice through the library alone, without shadows or UI)");
+            output.WriteLine("(step, world, ui: medians of the engine's frame without drawing and of handing the 3D picture and the UI to the library; bytes/frame: the mean after each phase's first 30 frames, alloc: how many of those frames allocated at all; bare: the same frames' meshes, instances and cameras drawn again twice through the library alone, without shadows or UI)");
             return 0;
         }
         finally
@@ -140,6 +148,13 @@ internal static class PlayBenchmarks
         var v = new double[list.Count];
         for (int i = 0; i < v.Length; i++) v[i] = of(list[i]);
         return Percentile(v, 0.5);
+    }
+
+    private static int AllocatingFrames(List<FrameSample> list)
+    {
+        int n = 0;
+        for (int i = 30; i < list.Count; i++) if (list[i].Bytes > 0) n++;
+        return n;
     }
 
     private static double SteadyBytes(List<FrameSample> list)

@@ -153,10 +153,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var camera = engine.Rendering.CurrentCamera;
         LastDrew3D = camera is not null;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (DrawUi) engine.Ui.Layout();
         if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
-        else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
+        // PERF: a menu's opaque backdrop hides the sky: a software renderer would fill the screen twice.
+        else if (!DrawUi || !UiPainter.CoversScreen(engine, width, height))
+            RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
         long between = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (DrawUi) UiPainter.Draw(engine);
+        if (DrawUi) UiPainter.DrawLaidOut(engine);
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         LastWorldMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, between).TotalMilliseconds;
         LastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(between, end).TotalMilliseconds;

@@ -33,8 +33,33 @@ public static class UiPainter
     /// <summary>Lays out the engine's UI for this frame and draws it.</summary>
     public static void Draw(GameEngine engine)
     {
+        engine.Ui.Layout();
+        DrawLaidOut(engine);
+    }
+
+    /// <summary>
+    /// Whether the UI laid out for this frame begins with an opaque, square-cornered, unfilled image over the
+    /// whole screen (a menu's backdrop): nothing drawn before it would show.
+    /// </summary>
+    internal static bool CoversScreen(GameEngine engine, int width, int height)
+    {
+        var list = engine.Ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var it = list[i];
+            if (it.Widget is not UiImage image) continue;
+            var r = it.Rect.ScreenRect;
+            return !it.Clipped && image.Color.A == 255 && image.CornerRadius <= 0f && image.Fill == FillMethod.None
+                   && ButtonOn(image.Owner) is null
+                   && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= width && r.Y + r.Height >= height;
+        }
+        return false;
+    }
+
+    /// <summary>Draws the UI as laid out by the last <see cref="UiSystem.Layout"/>.</summary>
+    internal static void DrawLaidOut(GameEngine engine)
+    {
         var ui = engine.Ui;
-        ui.Layout();
         var fonts = Fonts;
         var list = ui.DrawList;
         bool clipped = false;

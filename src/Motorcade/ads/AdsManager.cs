@@ -86,7 +86,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         network.RaiseEventsOnFrameThread = true;
         if (!CanShowAds) return;
         network.SetRequestSettings(new AdRequestSettings(ChildDirectedTag: -1));
-        network.Initialize(_ => network.RunOnFrameThread(LoadAds));
+        // The executor's action is made here, once: the answer then costs the frame nothing.
+        Action loadAds = LoadAds;
+        network.Initialize(_ => network.RunOnFrameThread(loadAds));
     }
 
     private void LoadAds()
@@ -103,7 +105,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         if (!CanShowAds) return;
         string? id = InterstitialUnit;
-        DebugMsg("RequestInterstitialAd: " + id);
+        if (adUnits.debugging) DebugMsg("RequestInterstitialAd: " + id);
         if (string.IsNullOrEmpty(id)) return;
         if (_adInterstitial is not null)
         {
@@ -164,7 +166,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         if (!CanShowAds) return;
         string? id = RewardUnit;
-        DebugMsg("RequestRewardAd: " + id);
+        if (adUnits.debugging) DebugMsg("RequestRewardAd: " + id);
         if (string.IsNullOrEmpty(id)) return;
         if (_adReward is not null)
         {
@@ -206,7 +208,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         if (!CanShowAds) return;
         string? id = BannerUnit;
-        DebugMsg("RequestBanner: " + id);
+        if (adUnits.debugging) DebugMsg("RequestBanner: " + id);
         var size = bannerStyle switch
         {
             BannerStyle.MediumRectangle => AdCardSize.MediumRectangle,

@@ -45,8 +45,10 @@ public sealed class PointerMount : Behaviour
     public static PointerMount? ins;
 
     public SceneObject? Arrow;
-    public float HeightAboveCar = 2.6f;
+    public float HeightAboveCar = 2.2f;
     public float HeightAboveHelicopter = 6.5f;
+    public Vector3 ArrowSizeCar = new(1.1f, 1f, 1.6f);
+    public Vector3 ArrowSizeHelicopter = new(2.2f, 2f, 3.2f);
 
     protected override void OnCreate() => ins = this;
 
@@ -62,16 +64,21 @@ public sealed class PointerMount : Behaviour
         if (!show) return;
         var look = Get<LookAT>();
         if (look is not null && look.target != goal) look.target = goal;
-        float lift = LevelRouting.IsHelicopter(gc!.playerindex) ? HeightAboveHelicopter : HeightAboveCar;
+        bool heli = LevelRouting.IsHelicopter(gc!.playerindex);
+        float lift = heli ? HeightAboveHelicopter : HeightAboveCar;
+        // The helicopter's camera follows from further back: its arrow is drawn larger to read the same.
+        var size = heli ? ArrowSizeHelicopter : ArrowSizeCar;
+        if (Arrow!.Transform.LocalScale != size) Arrow.Transform.LocalScale = size;
         Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
     }
 }
 
 /// <summary>
-/// Rolls the pointer's arrow about its own length so that its flat face turns to the camera that draws: the
-/// line from its tail to its tip stays level along the heading the pointer faces, so it points the same way,
-/// but it never shows edge-on as a thin line when the goal lies to the side. Added after the pointer's facing
-/// behaviour, so it rolls the arrow of the heading just set.
+/// Draws the pointer's arrow face-on to the camera that draws, as a compass needle on the screen: the arrow
+/// turns in the plane across the view by the angle between the camera's heading and the pointer's. A goal
+/// straight ahead shows as an arrow pointing up, one to the right as an arrow pointing right, one behind as an
+/// arrow pointing down, one ahead on the left as an arrow pointing up and to the left: at full size from every
+/// bearing, never edge-on. Added after the pointer's facing behaviour, so it draws the heading just set.
 /// </summary>
 public sealed class PointerFacesCamera : Behaviour
 {
@@ -82,13 +89,14 @@ public sealed class PointerFacesCamera : Behaviour
         var arrow = Arrow.OrNone();
         var cam = Engine.Rendering.CurrentCamera;
         if (arrow is null || !arrow.ActiveSelf || cam is null) return;
-        // The camera seen from the pointer, in the pointer's own axes (its forward is the heading, level).
-        var c = Transform.InverseTransformDirection(cam.Transform.Position - arrow.Transform.Position);
-        float across = float.Sqrt(c.X * c.X + c.Y * c.Y);
-        if (across < 1e-4f) return;
-        // A turn about the arrow's length by r takes its face's normal (up) to (−sin r, cos r, 0).
-        float roll = float.Atan2(-c.X, c.Y) * EulerMath.Rad2Deg;
-        arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
+        var ct = cam.Transform;
+        var look = ct.Forward;
+        var heading = Transform.Forward;
+        if (heading.X * heading.X + heading.Z * heading.Z < 1e-8f || look.X * look.X + look.Z * look.Z < 1e-8f) return;
+        // The goal's bearing from the way the camera looks, turned into a direction on the screen.
+        float bearing = (float.Atan2(heading.X, heading.Z) - float.Atan2(look.X, look.Z));
+        var needle = ct.Right * float.Sin(bearing) + ct.Up * float.Cos(bearing);
+        arrow.Transform.Rotation = EulerMath.LookRotation(needle, -look);
     }
 }
 

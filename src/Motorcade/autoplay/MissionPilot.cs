@@ -128,14 +128,15 @@ public sealed class MissionPilot
         return PilotPhase.WalkScene;
     }
 
-    /// <summary>The signed angle in degrees from the vehicle's heading to the pointer's drawn heading (positive: to the right); none while no pointer shows.</summary>
+    /// <summary>
+    /// The signed angle in degrees from the vehicle's heading to the heading the pointer shows (positive: to the
+    /// right); none while no arrow is drawn. The arrow is drawn face-on to the camera along the pointer's heading.
+    /// </summary>
     public static float? PointerBearing(Transform vehicle)
     {
-        var arrow = PointerMount.ins.OrNone()?.Arrow;
-        if (!Shown(arrow)) return null;
-        var drawn = arrow!.Transform.Forward;
-        var f = vehicle.Forward;
-        return SignedYaw(f, drawn);
+        var mount = PointerMount.ins.OrNone();
+        if (mount is null || !Shown(mount.Arrow)) return null;
+        return SignedYaw(vehicle.Forward, mount.Transform.Forward);
     }
 
     /// <summary>The signed angle about the vertical from one direction to another, degrees (positive: clockwise seen from above).</summary>

@@ -90,7 +90,7 @@ public sealed class GuidanceReadout : Behaviour
         if (ShownRing != _ring || ShownRingCount != _count)
         {
             _ring = ShownRing; _count = ShownRingCount;
-            if (RingText is not null) RingText.Text = RingLabel(_ring, _count);
+            if (RingText is not null) RingText.Text = RingLabel(_ring, _count, HeliPart.IsLive() && HeliPart!.ActiveSelf);
         }
         int distance = HasGoal ? ShownDistance : -1;
         if (distance != _distance)
@@ -116,9 +116,9 @@ public sealed class GuidanceReadout : Behaviour
         }
     }
 
-    /// <summary>"RING 2 / 5" while a ring is live; "PARK IN THE BAY" style goal text once the route is done.</summary>
-    public static string RingLabel(int ring, int count) =>
-        ring > 0 ? Texts.Ring(ring, count) : count > 0 ? "ROUTE DONE" : "";
+    /// <summary>"RING 2 / 5" while a ring is live; once the route is done (or on a level without one) where to go next.</summary>
+    public static string RingLabel(int ring, int count, bool helicopter) =>
+        ring > 0 ? Texts.Ring(ring, count) : helicopter ? "TO THE PAD" : "TO THE BAY";
 
     /// <summary>Readout texts, each built once per value and kept.</summary>
     internal static class Texts

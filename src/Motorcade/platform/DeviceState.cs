@@ -11,8 +11,8 @@ public enum NetworkReach
 }
 
 /// <summary>
-/// The machine's real network state and memory size, read afresh at each use, with switches that tests set
-/// to stand in for another machine.
+/// The machine's real network state and memory size, with switches that tests set to stand in for another
+/// machine. The network state follows the machine within a second; the memory size is read once.
 /// </summary>
 public sealed class DeviceState
 {
@@ -22,9 +22,53 @@ public sealed class DeviceState
     /// <summary>When set, the memory size reads this many megabytes instead of the machine's.</summary>
     public long? MemoryMegabytesOverride { get; set; }
 
-    public NetworkReach Reachability => (NetworkOverride ?? MachineHasNetwork()) ? NetworkReach.Reachable : NetworkReach.Unreachable;
+    /// <summary>
+    /// The network state as the machine last reported it: checked at the first use, then again every second on
+    /// a worker thread (as a platform reports changes of reachability), so reading it on the frame thread costs nothing.
+    /// </summary>
+    public NetworkReach Reachability => (NetworkOverride ?? MachineMonitor.HasNetwork) ? NetworkReach.Reachable : NetworkReach.Unreachable;
 
-    public long SystemMemoryMegabytes => MemoryMegabytesOverride ?? MachineMemoryMegabytes();
+    /// <summary>The machine's memory size, read once (it does not change while the game runs).</summary>
+    public long SystemMemoryMegabytes => MemoryMegabytesOverride ?? MachineMonitor.MemoryMegabytes;
+
+    /// <summary>One watcher for the whole process, however many engines run in it.</summary>
+    private static class MachineMonitor
+    {
+        private static volatile int _network = -1;
+        private static long _memory = -1;
+        private static Timer? _timer;
+        private static readonly object Gate = new();
+
+        public static bool HasNetwork
+        {
+            get
+            {
+                int n = _network;
+                if (n >= 0) return n == 1;
+                lock (Gate)
+                {
+                    if (_network < 0)
+                    {
+                        _network = MachineHasNetwork() ? 1 : 0;
+                        _timer = new Timer(_ => _network = MachineHasNetwork() ? 1 : 0, null, 1000, 1000);
+                    }
+                    return _network == 1;
+                }
+            }
+        }
+
+        public static long MemoryMegabytes
+        {
+            get
+            {
+                long m = Interlocked.Read(ref _memory);
+                if (m >= 0) return m;
+                m = MachineMemoryMegabytes();
+                Interlocked.Exchange(ref _memory, m);
+                return m;
+            }
+        }
+    }
 
     /// <summary>True when an interface other than the loopback is up.</summary>
     public static bool MachineHasNetwork()

@@ -31,9 +31,16 @@ public static class AdsWiring
         e.CreateObject("AnalyticsManager").Add<AnalyticsManager>(a => a.isPersisitent = true);
     }
 
-    /// <summary>A banner shown while <paramref name="holder"/> is active.</summary>
-    public static ShowBannerAd Banner(SceneObject holder, AdAnchor position, AdsManager.BannerStyle size = AdsManager.BannerStyle.Banner) =>
-        holder.Add<ShowBannerAd>(b => b.Configure(true, position, size));
+    /// <summary>
+    /// A banner shown while <paramref name="holder"/> is active. The ads manager is found (or, in a game started at
+    /// this scene, made) while the scene is built, so it has started before the banner's first request instead of
+    /// starting in the middle of play.
+    /// </summary>
+    public static ShowBannerAd Banner(SceneObject holder, AdAnchor position, AdsManager.BannerStyle size = AdsManager.BannerStyle.Banner)
+    {
+        _ = AdsManager.Ins;
+        return holder.Add<ShowBannerAd>(b => b.Configure(true, position, size));
+    }
 
     /// <summary>An interstitial shown each time <paramref name="holder"/> becomes active.</summary>
     public static ShowInterstitialAd InterstitialOnShow(SceneObject holder) => holder.Add<ShowInterstitialAd>(i => i.onEnable = true);

@@ -17,8 +17,8 @@ public static partial class MainScene
     {
         // The direction pointer: carried above the vehicle, turned towards the live ring.
         var pointer = e.CreateObject("Pointer");
-        // Level along the heading towards the goal; it rolls about its own length to show its face to the camera.
-        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.6f, 1f, 2.4f), new Rgba(255, 214, 40), emissive: true);
+        // The pointer turns towards the goal; its arrow is drawn face-on to the camera along that heading.
+        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.Arrow, Vector3.Zero, new Vector3(1.1f, 1f, 1.6f), new Rgba(255, 214, 40), emissive: true);
         pointer.Add<PointerMount>(m => m.Arrow = arrow);
         pointer.Add<LookAT>();
         pointer.Add<PointerFacesCamera>(f => f.Arrow = arrow);

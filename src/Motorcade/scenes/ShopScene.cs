@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorcade.Art;
 using Motorcade.Engine;
+using Motorcade.Engine.Physics;
 using Motorcade.Engine.Rendering;
 using Motorcade.Engine.UI;
 using Motorcade.Platform.Tweening;
@@ -44,6 +45,11 @@ public static class ShopScene
         Shapes.Part(e, floor, "Plinth", MeshShape.Cylinder, new Vector3(0f, -0.5f, 0f), new Vector3(9.4f, 0.16f, 9.4f), Palette.GoldDark);
         var table = Shapes.Part(e, floor, "Turntable", MeshShape.Cylinder, new Vector3(0f, -0.4f, 0f), new Vector3(9f, 0.12f, 9f), new Rgba(44, 52, 80));
         table.Add<Turntable>();
+        // A still, solid top to the turntable: the soft patch drawn under the model where the sun's map is off
+        // lies on the first solid surface below it, and the showroom has no other.
+        var tableTop = e.CreateObject("TurntableTop", floor);
+        tableTop.Transform.Position = new Vector3(0f, -0.4f, 0f);
+        tableTop.Add<BoxCollider>(c => c.Size = new Vector3(9f, 0.12f, 9f));
         for (int k = 0; k < 12; k++)
         {
             float a = k * float.Pi / 6f;
@@ -82,6 +88,9 @@ public static class ShopScene
         var heading = Text(e, canvas, "Heading", "GARAGE", Top, new Vector2(0f, 28f), new Vector2(600f, 80f), 58f, Palette.Text, bold: true, pivot: Top);
         var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f), caption: CoinsCaption);
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
+        // The mission's bonus coins are a balance of their own: say so where vehicles are paid for.
+        Text(e, coins.Owner.Parent!, "BonusNote", "Bonus coins from missions are kept apart and buy nothing here", BottomRight, new Vector2(-6f, 34f),
+            new Vector2(600f, 24f), 17f, Palette.Muted, TextAlign.Right, pivot: TopRight);
 
         // Browse arrows at the sides of the model.
         RoundButton(e, canvas, "BtnPrev", new Vector2(0f, 0.42f), new Vector2(40f, 0f), 96f, Palette.Blue, "arrow-left", s, nameof(shop.Prev), pivot: Left);

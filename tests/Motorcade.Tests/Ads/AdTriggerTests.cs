@@ -137,7 +137,7 @@ public sealed class AdTriggerTests : IDisposable
         ok.Add<UiButton>(b => b.HotKey = "Submit").OnClick.AddListener(() => confirms++);
         _ads.ShowInterstitialAd(null);
         _e.Step(TestEngines.Frame);
-        var key = new KeyPress();
+        var key = new KeyTap();
         _e.InputDevices.Add(key);
         key.Next = "Submit";
         _e.Step(TestEngines.Frame);
@@ -150,21 +150,6 @@ public sealed class AdTriggerTests : IDisposable
         key.Next = "Escape";
         _e.Step(TestEngines.Frame);
         Assert.Equal(1, backs);
-    }
-
-    private sealed class KeyPress : IInputDevice
-    {
-        public string? Next;
-        private string? _held;
-
-        public void Poll(Motorcade.Engine.Input.InputRegistry input, EngineTime time)
-        {
-            if (_held is not null) { input.SetKey(_held, Motorcade.Engine.Input.InputSource.Keyboard, false); _held = null; }
-            if (Next is null) return;
-            input.SetKey(Next, Motorcade.Engine.Input.InputSource.Keyboard, true);
-            _held = Next;
-            Next = null;
-        }
     }
 
     private sealed class ClickCounter : Behaviour

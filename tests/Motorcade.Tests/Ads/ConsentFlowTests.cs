@@ -72,6 +72,25 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Null(again.Showing);
     }
 
+    [Fact]
+    public void Escape_OnTheForm_IsDoNotConsent_AndTheScreenBelowDoesNotSeeIt()
+    {
+        var (e, desk, _) = Start(ConsentGeography.Eea);
+        int backs = 0;
+        var below = e.CreateObject("Screen");
+        below.Add<Motorcade.Engine.UI.UiCanvas>();
+        var back = e.CreateObject("Back", below);
+        back.Add<Motorcade.Engine.UI.UiRect>();
+        back.Add<Motorcade.Engine.UI.UiButton>(b => b.HotKey = "Escape").OnClick.AddListener(() => backs++);
+        var key = new KeyTap();
+        e.InputDevices.Add(key);
+        key.Next = "Escape";
+        AdsRig.Settle(e, 6);
+        Assert.Equal(ConsentState.Obtained, desk.Status);
+        Assert.Equal(false, desk.StoredChoice);
+        Assert.Equal(0, backs);
+    }
+
     public static TheoryData<string, bool, Action<ConsentDesk>> Failures => new()
     {
         { "Error making request: no network connection.", false, _ => { } },

@@ -124,6 +124,11 @@ public sealed class MissionLooksTests : IDisposable
             cam.Shot("help");
             d.Press("Escape");
             d.Press("Escape");
+            d.Until(() => MissionDriver.RouteDone, 60 * 140, "route done", pilot.Drive);
+            cam.Shot("route-done");
+            d.Until(() => GuidanceReadout.ins!.ShownDistance < 45, 60 * 60, "near the bay", pilot.Drive);
+            // Once the route is done the glowing column over the bay shows from afar, and the pointer turns to it.
+            Assert.True(Share(cam.Shot("bay-marker"), Greenish) > 0.0005f, "the bay's glowing column");
             d.Until(() => gc.islevelcompleted, 60 * 140, "finish", pilot.Drive);
             d.Release();
             e.Steps(30);

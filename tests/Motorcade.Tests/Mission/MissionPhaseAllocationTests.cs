@@ -1,3 +1,4 @@
+using Motorcade.Engine;
 using Motorcade.Autoplay;
 using Motorcade.Desktop;
 using Motorcade.Tests.Support;
@@ -9,6 +10,9 @@ namespace Motorcade.Tests.Mission;
 /// phase (briefing, walk scenes, driving or flying, boarding, landing, the result panels). Once a phase has run
 /// for a moment (its first frames may set things up), its frames allocate nothing: at most one frame in a
 /// hundred (and never more than ten) may allocate at all, for the one-off growth of a list or a first use.
+/// A frame in which the vehicle passes a ring is an event, not a steady frame: the route switches the next
+/// rings on (their bodies join the physics world), so those frames are counted apart and only bounded by the
+/// number of rings.
 /// </summary>
 public sealed class MissionPhaseAllocationTests
 {
@@ -22,23 +26,31 @@ public sealed class MissionPhaseAllocationTests
     public void EveryPhaseOfALevel_AllocatesNothingPerFrame(int level, int vehicle, MissionPhase[] expected)
     {
         using var e = MainSceneTests.Mission(level, vehicle);
+        // The lowest quality: blob shadows find the ground under vehicles and people every frame.
+        e.Rendering.Quality = Motorcade.Engine.Rendering.RenderQuality.Low;
         var pilot = new MissionPilot(e);
         var phases = new MissionPhases(Motorcade.Mission.LevelRouting.IsHelicopter(vehicle));
         var frames = new Dictionary<MissionPhase, int>();
         var bytes = new Dictionary<MissionPhase, long>();
         var allocating = new Dictionary<MissionPhase, int>();
         MissionPhase last = MissionPhase.Briefing;
-        int inPhase = 0, result = 0;
+        int inPhase = 0, result = 0, ringFrames = 0;
         for (int f = 0; f < 60 * 400 && result < 120; f++)
         {
             pilot.Drive();
             var phase = phases.Of(pilot.Phase);
             inPhase = phase == last ? inPhase + 1 : 0;
             last = phase;
+            int ring = Motorcade.Route.LevelHandler.ins.OrNone()?.currentCheckPoint ?? -1;
             long before = GC.GetAllocatedBytesForCurrentThread();
             e.Step(TestEngines.Frame);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (phase == MissionPhase.Result) result++;
+            if ((Motorcade.Route.LevelHandler.ins.OrNone()?.currentCheckPoint ?? -1) != ring)
+            {
+                ringFrames++;
+                continue;
+            }
             if (inPhase < SettleFrames) continue;
             frames[phase] = frames.GetValueOrDefault(phase) + 1;
             bytes[phase] = bytes.GetValueOrDefault(phase) + allocated;
@@ -47,6 +59,9 @@ public sealed class MissionPhaseAllocationTests
 
         string report = string.Join(", ", frames.Keys.Select(p => $"{MissionPhases.Name(p)}: {bytes[p]} bytes in {allocating.GetValueOrDefault(p)} of {frames[p]} frames"));
         Assert.Equal(PilotPhase.Won, pilot.Phase);
+        int rings = Motorcade.Route.LevelHandler.ins.OrNone()?.checkpoints.Count ?? 0;
+        // The route's start sets its first ring live, then each ring passed moves it on once.
+        Assert.True(ringFrames <= rings + 1, $"{ringFrames} route frames for {rings} rings");
         foreach (var p in expected) Assert.True(frames.ContainsKey(p), $"the level never reached '{MissionPhases.Name(p)}' ({report})");
         foreach (var p in frames.Keys)
             Assert.True(allocating.GetValueOrDefault(p) <= Math.Min(10, Math.Max(1, frames[p] / 100)), $"'{MissionPhases.Name(p)}' allocates in many frames ({report})");

@@ -9,8 +9,9 @@ namespace Motorcade.Tests.Mission;
 
 /// <summary>
 /// The direction pointer on the real mission scene, seen through the camera that draws: for a live ring at a
-/// table of bearings round the vehicle, the arrow drawn on the screen points where the ring lies on the
-/// ground, in the limousine and in the helicopter, and it never turns edge-on into a thin line.
+/// table of bearings round the vehicle, the arrow drawn on the screen reads as a compass pointing at the ring
+/// (up: ahead of the view, right: to its right, down: behind), in the limousine and in the helicopter, and it
+/// never turns edge-on into a thin line.
 /// </summary>
 public sealed class PointerTests
 {
@@ -46,12 +47,14 @@ public sealed class PointerTests
         var tip = t.TransformPoint(new Vector3(0f, 0f, 0.5f));
         var tail = t.TransformPoint(new Vector3(0f, 0f, -0.5f));
         var centre = (tip + tail) / 2f;
-        var toRing = ring.Position - centre; toRing.Y = 0f;
-        float expected = m.ScreenAngle(centre, centre + Vector3.Normalize(toRing));
+        // Read as a compass on the screen: up is where the camera looks, right is to its right.
+        var toRing = ring.Position - centre;
+        var look = e.Rendering.CurrentCamera!.Transform.Forward;
+        float expected = MissionPilot.SignedYaw(look, toRing);
         float drawn = m.ScreenAngle(tail, tip);
         Assert.True(float.Abs(MissionMath.DeltaAngle(expected, drawn)) <= 10f, $"bearing {bearing}: the ring shows at {expected:0}° on the screen, the arrow points {drawn:0}°");
 
-        // Readable: across the head the arrow shows at least a fifth as wide as it is long, or as wide as long from the tip.
+        // Readable: across the head the arrow shows at least a fifth as wide as it is long, and it is not a speck.
         float length = (m.OnScreen(tip) - m.OnScreen(tail)).Length();
         float width = (m.OnScreen(t.TransformPoint(new Vector3(0.45f, 0f, 0.05f))) - m.OnScreen(t.TransformPoint(new Vector3(-0.45f, 0f, 0.05f)))).Length();
         Assert.True(float.Max(length, width) > 0.02f, $"bearing {bearing}: the arrow is {length:0.000} long and {width:0.000} wide on the screen");

@@ -124,6 +124,20 @@ public sealed class ShopSceneTests : IDisposable
         Assert.True(s.btnPlay!.Owner.ActiveInHierarchy);
     }
 
+    /// <summary>Where the sun's map is off, each model on the turntable still gets its soft patch on the table's top.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void LowQuality_TheShownModelsPatchLiesOnTheTurntable(int currentLevel)
+    {
+        _e.Rendering.Quality = RenderQuality.Low;
+        var s = Open(currentLevel, 0);
+        _e.Steps(2);
+        var blob = s.ShownItem!.Get<BlobShadow>()!;
+        Assert.True(blob.Strength > 0f, "no ground found under the model");
+        Assert.Equal(-0.34f, blob.Ground.Y, 2);
+    }
+
     [Fact]
     public void NotEnoughCoins_OffersTheAdvertOnlyWhenOneCanBeShown_AndItsRewardShows()
     {

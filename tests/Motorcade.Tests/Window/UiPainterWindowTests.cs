@@ -191,3 +191,27 @@ public class UiPaintCullingTests
     public void Shows_NothingThroughAnEmptyClip() =>
         Assert.False(UiPainter.Shows(new PixelRect(310, 410, 80, 80), true, new PixelRect(300, 400, 0, 100), Screen));
 }
+
+/// <summary>When a menu's first image hides the whole screen, the sky behind it is not painted (no window needed).</summary>
+public class UiBackdropTests
+{
+    [Theory]
+    [InlineData(255, 0f, 0f, true)]
+    [InlineData(200, 0f, 0f, false)]
+    [InlineData(255, 12f, 0f, false)]
+    [InlineData(255, 0f, 40f, false)]
+    public void CoversScreen_OnlyForAnOpaqueSquareImageOverTheWholeScreen(byte alpha, float corner, float inset, bool covers)
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            var canvas = en.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var back = en.CreateObject("Back", canvas);
+            back.Add<UiRect>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.Size = new Vector2(-inset, -inset); });
+            back.Add<UiImage>(i => { i.Color = new Rgba(20, 20, 30, alpha); i.CornerRadius = corner; });
+        });
+        e.Ui.ScreenSize = new Vector2(1280, 720);
+        e.Ui.Layout();
+        Assert.Equal(covers, UiPainter.CoversScreen(e, 1280, 720));
+    }
+}

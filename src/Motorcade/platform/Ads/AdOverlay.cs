@@ -90,20 +90,24 @@ public sealed class AdOverlay : Behaviour
     internal void AddBanner(BannerCard card)
     {
         card.Promotion = NextPromotion();
-        var o = BuildBanner(card);
-        o.SetActive(false);
-        _bannerObjects[card] = o;
         card.Changed = () => Refresh(card);
     }
 
+    /// <summary>A banner's card is built when it first loads: a banner that never fills costs no objects.</summary>
     private void Refresh(BannerCard card)
     {
-        if (!_bannerObjects.TryGetValue(card, out var o)) return;
+        _bannerObjects.TryGetValue(card, out var o);
         if (card.IsDestroyed)
         {
             _bannerObjects.Remove(card);
-            if (o.IsLive()) Engine.Destroy(o);
+            if (o.IsLive()) Engine.Destroy(o!);
             return;
+        }
+        if (o is null)
+        {
+            if (!card.IsVisible) return;
+            o = BuildBanner(card);
+            _bannerObjects[card] = o;
         }
         if (o.IsLive()) o.SetActive(card.IsVisible);
     }

@@ -161,7 +161,6 @@ public sealed class BannerCard
         if (IsDestroyed) return;
         LoadError = fault;
         IsLoaded = fault is null;
-        if (fault is not null) Log.Info($"house advert: banner '{Unit}' did not load: {fault.Message}");
         Changed?.Invoke();
     }
 
