@@ -45,6 +45,7 @@ public sealed class GameSession : IDisposable
         else
         {
             new Motorcade.Progress.SaveFile(folder).RemoveLeftoverTemps();
+            new Motorcade.Progress.SaveFile(folder, Motorcade.RampCar.RampProgress.FileName).RemoveLeftoverTemps();
             prefs = new SqlitePreferenceStore(folder);
             currency = new SqliteCurrencyStore(folder, balances);
         }

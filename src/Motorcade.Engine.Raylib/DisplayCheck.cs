@@ -32,7 +32,13 @@ internal static partial class DisplayCheck
             {
                 IntPtr connection = XOpenDisplay(display);
                 if (connection == IntPtr.Zero) continue;
-                XCloseDisplay(connection);
+                try
+                {
+                    int screen = XDefaultScreen(connection);
+                    int w = XDisplayWidth(connection, screen), h = XDisplayHeight(connection, screen);
+                    _screen = w > 0 && h > 0 ? (w, h) : null;
+                }
+                finally { XCloseDisplay(connection); }
                 return null;
             }
             return $"cannot open the X display '{display}' (is the X server running, and may this user use it?)";
@@ -43,30 +49,16 @@ internal static partial class DisplayCheck
         }
     }
 
+    private static (int Width, int Height)? _screen;
+
     /// <summary>
-    /// The size of the default screen of the X display in pixels, or none when it cannot be learned (not Linux,
-    /// no display). Asked before the window opens: a window far larger than the screen would cost gigabytes of
-    /// framebuffer before the window library noticed.
+    /// The size of the default screen of the X display in pixels, as the last <see cref="Problem()"/> that found a
+    /// display saw it; none before that, or off Linux. Learned on the display check's own connection: a further
+    /// connection opened and closed right before the window library opens its own made that one fail now and then
+    /// (and the window library then ended the process). Wanted before the window opens: a window far larger than
+    /// the screen would cost gigabytes of framebuffer before the window library noticed.
     /// </summary>
-    public static (int Width, int Height)? ScreenSize()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return null;
-        try
-        {
-            IntPtr connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return null;
-            try
-            {
-                int screen = XDefaultScreen(connection);
-                int w = XDisplayWidth(connection, screen), h = XDisplayHeight(connection, screen);
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { XCloseDisplay(connection); }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
-    }
+    public static (int Width, int Height)? ScreenSize() => _screen;
 
     /// <summary>Whether OpenGL will be drawn in software here: on Linux no GPU render node, or software asked for.</summary>
     public static bool DrawsInSoftware()

@@ -151,15 +151,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         ShadowTriangles = 0;
 
         var camera = engine.Rendering.CurrentCamera;
-        LastDrew3D = camera is not null;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (DrawUi) engine.Ui.Layout();
-        if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
-        // PERF: a menu's opaque backdrop hides the sky: a software renderer would fill the screen twice.
-        else if (!DrawUi || !UiPainter.CoversScreen(engine, width, height))
-            RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
+        int covering = -1;
+        if (DrawUi)
+        {
+            engine.Ui.Layout();
+            covering = UiPainter.CoveringItem(engine, width, height);
+        }
+        // PERF: what an opaque panel over the whole screen hides (a menu's backdrop hides the sky, a covering
+        // panel the city) is not drawn: a software renderer would fill the screen for nothing.
+        LastDrew3D = camera is not null && covering < 0;
+        if (covering < 0)
+        {
+            if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
+            else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
+        }
         long between = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (DrawUi) UiPainter.DrawLaidOut(engine);
+        if (DrawUi) UiPainter.DrawLaidOut(engine, Math.Max(0, covering));
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         LastWorldMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, between).TotalMilliseconds;
         LastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(between, end).TotalMilliseconds;

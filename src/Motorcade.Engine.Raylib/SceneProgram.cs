@@ -79,8 +79,11 @@ internal sealed class SceneProgram : IDisposable
     {
         RL.SetShaderValueMatrix(Shader, _lightMatrix, RenderMath.ToColumnMajor(shadowViewProjection));
         RL.SetShaderValue(Shader, _shadowTexel, 1f / resolution, ShaderUniformDataType.Float);
-        // Surfaces are pushed a texel and a half along their normal and compared a texel deeper.
-        RL.SetShaderValue(Shader, _shadowOffset, texelSize * 1.5f, ShaderUniformDataType.Float);
+        // Surfaces are pushed half a texel along their normal and compared a texel deeper. The map holds the
+        // faces turned away from the sun, so a lit surface is never compared with itself; a push of a texel and
+        // a half lifted the road above the low faces of a car on a coarse map, and light leaked through the car's
+        // shadow in diagonal stripes.
+        RL.SetShaderValue(Shader, _shadowOffset, texelSize * 0.5f, ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _shadowBias, texelSize / depthRange, ShaderUniformDataType.Float);
     }
 

@@ -38,26 +38,29 @@ public static class UiPainter
     }
 
     /// <summary>
-    /// Whether the UI laid out for this frame begins with an opaque, square-cornered, unfilled image over the
-    /// whole screen (a menu's backdrop): nothing drawn before it would show.
+    /// The last item of the UI laid out for this frame that is an opaque, square-cornered, unfilled image over
+    /// the whole screen (a menu's backdrop, a covering panel), or −1: nothing drawn before it would show.
     /// </summary>
-    internal static bool CoversScreen(GameEngine engine, int width, int height)
+    internal static int CoveringItem(GameEngine engine, int width, int height)
     {
         var list = engine.Ui.DrawList;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = list.Count - 1; i >= 0; i--)
         {
             var it = list[i];
-            if (it.Widget is not UiImage image) continue;
+            if (it.Clipped || it.Widget is not UiImage image) continue;
             var r = it.Rect.ScreenRect;
-            return !it.Clipped && image.Color.A == 255 && image.CornerRadius <= 0f && image.Fill == FillMethod.None
-                   && ButtonOn(image.Owner) is null
-                   && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= width && r.Y + r.Height >= height;
+            if (image.Color.A == 255 && image.CornerRadius <= 0f && image.Fill == FillMethod.None && ButtonOn(image.Owner) is null
+                && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= width && r.Y + r.Height >= height)
+                return i;
         }
-        return false;
+        return -1;
     }
 
-    /// <summary>Draws the UI as laid out by the last <see cref="UiSystem.Layout"/>.</summary>
-    internal static void DrawLaidOut(GameEngine engine)
+    /// <summary>Whether some opaque image of this frame's UI hides the whole screen (see <see cref="CoveringItem"/>).</summary>
+    internal static bool CoversScreen(GameEngine engine, int width, int height) => CoveringItem(engine, width, height) >= 0;
+
+    /// <summary>Draws the UI as laid out by the last <see cref="UiSystem.Layout"/>, from item <paramref name="first"/> of its draw list on.</summary>
+    internal static void DrawLaidOut(GameEngine engine, int first = 0)
     {
         var ui = engine.Ui;
         var fonts = Fonts;
@@ -66,7 +69,7 @@ public static class UiPainter
         PixelRect clip = default;
         var screen = new PixelRect(0f, 0f, GetRenderWidth(), GetRenderHeight());
         Painted = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = Math.Max(0, first); i < list.Count; i++)
         {
             var it = list[i];
             // PERF: what the clip (or the screen) hides is not painted: a long scroll list paints only its visible part.

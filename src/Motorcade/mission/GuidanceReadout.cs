@@ -30,18 +30,24 @@ public sealed class GuidanceReadout : Behaviour
     public int ShownDistance { get; private set; }
     /// <summary>Metres the goal lies above the vehicle (below: negative).</summary>
     public int ShownHeightDifference { get; private set; }
-    /// <summary>The vehicle's speed, km/h.</summary>
+    /// <summary>The vehicle's speed, km/h (mph when the player chose miles).</summary>
     public int ShownSpeed { get; private set; }
     /// <summary>The helicopter's altitude, metres.</summary>
     public int ShownAltitude { get; private set; }
 
+    private const float KmhToMph = 0.621371f;
     private int _ring = -1, _count = -1, _distance = int.MinValue, _height = int.MinValue, _speed = int.MinValue, _altitude = int.MinValue;
+
+    /// <summary>Speeds in miles per hour (the settings panel's "Speed in" choice), read on the first frame.</summary>
+    public bool Mph;
 
     protected override void OnCreate()
     {
         ins = this;
         Texts.Warm();
     }
+
+    protected override void OnFirstFrame() => Mph = Core.PlayerSettings.Mph(Engine.Preferences);
 
     protected override void OnFrame()
     {
@@ -73,13 +79,13 @@ public sealed class GuidanceReadout : Behaviour
         if (heli)
         {
             var h = HelicopterController.ins.OrNone();
-            ShownSpeed = h is null ? 0 : (int)float.Round(float.Abs(h.speed) * 3.6f);
+            ShownSpeed = h is null ? 0 : (int)float.Round(float.Abs(h.speed) * 3.6f * (Mph ? KmhToMph : 1f));
             ShownAltitude = (int)float.Round(at.Y);
         }
         else
         {
             var car = gc.CurrentCar;
-            ShownSpeed = car is null ? 0 : (int)float.Round(float.Abs(car.ForwardSpeed));
+            ShownSpeed = car is null ? 0 : (int)float.Round(float.Abs(car.ForwardSpeed) * (Mph ? KmhToMph : 1f));
             ShownAltitude = 0;
         }
         Show();
@@ -101,7 +107,7 @@ public sealed class GuidanceReadout : Behaviour
         if (ShownSpeed != _speed)
         {
             _speed = ShownSpeed;
-            if (SpeedText is not null) SpeedText.Text = Texts.Speed(_speed);
+            if (SpeedText is not null) SpeedText.Text = Mph ? Texts.SpeedMph(_speed) : Texts.Speed(_speed);
         }
         if (ShownAltitude != _altitude)
         {
@@ -124,7 +130,7 @@ public sealed class GuidanceReadout : Behaviour
     internal static class Texts
     {
         private const int MaxMetres = 4000, MaxSpeed = 400, MaxHeight = 1000, MaxRings = 40;
-        private static string[]? _metres, _speed, _altitude, _height;
+        private static string[]? _metres, _speed, _speedMph, _altitude, _height;
         private static string[][]? _rings;
 
         private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -138,7 +144,7 @@ public sealed class GuidanceReadout : Behaviour
             if (_warm) return;
             _warm = true;
             for (int i = 0; i < MaxMetres; i++) Metres(i);
-            for (int i = 0; i < MaxSpeed; i++) Speed(i);
+            for (int i = 0; i < MaxSpeed; i++) { Speed(i); SpeedMph(i); }
             for (int i = -MaxHeight; i < MaxHeight; i++) { Altitude(i); Height(i); }
             for (int n = 1; n < MaxRings; n++) for (int r = 1; r <= n; r++) Ring(r, n);
         }
@@ -152,6 +158,7 @@ public sealed class GuidanceReadout : Behaviour
 
         public static string Metres(int m) => Pick(ref _metres, MaxMetres, m, v => N(v) + " m");
         public static string Speed(int kmh) => Pick(ref _speed, MaxSpeed, kmh, v => N(v) + " km/h");
+        public static string SpeedMph(int mph) => Pick(ref _speedMph, MaxSpeed, mph, v => N(v) + " mph");
         public static string Altitude(int m) => Pick(ref _altitude, MaxHeight * 2, m + MaxHeight, v => "ALT " + N(v - MaxHeight) + " m");
         /// <summary>"▲ 12 m" for a goal above, "▼ 12 m" below, "LEVEL" within a metre.</summary>
         public static string Height(int dm) => Pick(ref _height, MaxHeight * 2, dm + MaxHeight, v =>

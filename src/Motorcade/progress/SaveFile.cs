@@ -148,7 +148,7 @@ public sealed class SaveFile
         try
         {
             if (!Directory.Exists(Folder)) return;
-            foreach (string leftover in Directory.EnumerateFiles(Folder, FileName + ".*" + TempSuffix))
+            foreach (string leftover in Directory.EnumerateFiles(Folder, System.IO.Path.GetFileName(Path) + ".*" + TempSuffix))
                 TryDelete(leftover);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* they only take room */ }

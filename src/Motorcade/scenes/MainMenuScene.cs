@@ -47,7 +47,7 @@ public static class MainMenuScene
         play.Owner.Add<PanelTween>(t => { t.Motion = TweenMotion.PopIn; t.Delay = 0.25f; t.Duration = 0.45f; t.FromScale = 0.2f; t.PlayOnEnable = true; });
         // The stunt mode: its own courses, cars and progress.
         var stunts = Button(e, canvas, "BtnStunts", new Vector2(0.5f, 0.66f), new Vector2(0f, 92f), new Vector2(260f, 64f), new Rgba(255, 120, 40), "STUNTS", "car",
-            gs, nameof(GameStart.PlayStunts), labelColor: Palette.Ink, fontSize: 30f, hotKey: "Tab", pivot: Center);
+            gs, nameof(GameStart.PlayStunts), labelColor: Palette.Ink, fontSize: 30f, pivot: Center);
         stunts.Owner.Add<PanelTween>(t => { t.Motion = TweenMotion.PopIn; t.Delay = 0.35f; t.Duration = 0.45f; t.FromScale = 0.2f; t.PlayOnEnable = true; });
         // A banner along the top edge, the play event, and the consent flow (after the splash's privacy prompt).
         AdsWiring.Banner(canvas, Motorcade.Platform.Ads.AdAnchor.Top);

@@ -273,7 +273,7 @@ public static partial class MainScene
 
         parts.HeliCam = e.CreateObject("heliCam");
         parts.HeliCamera = parts.HeliCam.Add<Camera>(c => { c.FieldOfView = 60f; c.FarPlane = 1200f; });
-        parts.HeliCam.Add<SmoothFollw>(f => { f.rotationDamping = 2.5f; f.heightDamping = 2f; f.distance = 22f; f.height = 8f; });
+        parts.HeliCam.Add<SmoothFollw>(f => { f.rotationDamping = 2.5f; f.heightDamping = 2f; f.distance = 22f; f.height = 5f; });
         parts.HeliCam.SetActive(false);
     }
 }

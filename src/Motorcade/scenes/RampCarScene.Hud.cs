@@ -64,6 +64,13 @@ public static partial class RampCarScene
         var touch = Button(e, h.Canvas, "BtnTouch", TopRight, new Vector2(-26f, 168f), new Vector2(150f, 50f), Palette.Grey, "BUTTONS", "", null, null, fontSize: 20f, pivot: TopRight);
         h.Buttons.Add((touch, nameof(GamePlay.RLbtn)));
 
+        // The arrow keys steer the car: the buttons of the running course take no keyboard focus, so the focus
+        // keys never wander over them and the confirm key presses the revive button or a window's button.
+        foreach (var (button, _) in h.Buttons) button.Focusable = false;
+        var pedals = new List<UiButton>();
+        controls.GetAllInChildren(pedals, includeInactive: true);
+        foreach (var b in pedals) b.Focusable = false;
+
         // The instruction, typed while the countdown runs.
         var ins = Image(e, panels, "InstructionPanel", Top, new Vector2(0f, 100f), new Vector2(500f, 104f), new Rgba(8, 12, 26, 215), 20f, pivot: Top);
         ins.Outline = 3f; ins.OutlineColor = Palette.Gold;

@@ -67,12 +67,16 @@ public sealed class HelicopterRingTests
         var covered = new List<string>();
         var images = new List<UiImage>();
         hud.GetAllInChildren(images);
-        foreach (var img in images)
+        var texts = new List<UiText>();
+        hud.GetAllInChildren(texts);
+        var drawn = images.Where(i => i.Color.A >= 40).Select(i => i.Owner)
+            .Concat(texts.Where(t => t.Text.Length > 0).Select(t => t.Owner));
+        foreach (var o in drawn)
         {
-            if (!img.Owner.ActiveInHierarchy || img.Color.A < 40) continue;
-            var r = img.Get<UiRect>()!.ScreenRect;
+            if (!o.ActiveInHierarchy) continue;
+            var r = o.Get<UiRect>()!.ScreenRect;
             bool overlaps = r.X < maxX && r.X + r.Width > minX && r.Y < maxY && r.Y + r.Height > minY;
-            if (overlaps) covered.Add(img.Owner.Name);
+            if (overlaps) covered.Add(o.Name);
         }
         Assert.True(covered.Count == 0, $"the HUD covers the first ring ({minX:0},{minY:0})-({maxX:0},{maxY:0}): {string.Join(", ", covered)}");
     }

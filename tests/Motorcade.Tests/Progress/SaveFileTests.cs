@@ -94,11 +94,14 @@ public class SaveFileTests
         File.WriteAllBytes(file.Path + ".4242-7.tmp", new byte[10]);    // a crashed write of process 4242
         File.WriteAllBytes(file.DamagedPath, [1, 2, 3]);
         File.WriteAllBytes(folder.File("notes.tmp"), [1]);
+        File.WriteAllBytes(folder.File("RampLevelData.dat.4242-8.tmp"), [1]); // another save file's own
 
         file.RemoveLeftoverTemps();
 
-        Assert.Equal(["LevelData.dat", "LevelData.dat.damaged", "notes.tmp"],
-            Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Order());
+        Assert.Equal(["LevelData.dat", "LevelData.dat.damaged", "RampLevelData.dat.4242-8.tmp", "notes.tmp"],
+            Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        new SaveFile(folder.Path, "RampLevelData.dat").RemoveLeftoverTemps();
+        Assert.False(File.Exists(folder.File("RampLevelData.dat.4242-8.tmp")));
     }
 
     [Fact]

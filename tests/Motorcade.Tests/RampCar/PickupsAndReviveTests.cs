@@ -112,6 +112,31 @@ public sealed class PickupsAndReviveTests
     }
 
     [Fact]
+    public void Revive_AfterSteeringWithTheArrowKeys_IsTakenByTheConfirmKey()
+    {
+        using var r = Tuned();
+        r.StepTo(6.6);
+        DriveInto(r, "CheckPoint");
+        // The arrow keys steer; they are also the keys that move the screen's focus.
+        foreach (var k in new[] { "UiUp", "UiRight", "UiRight", "UiDown" })
+        {
+            r.E.Input.SetKey(k, InputSource.Script, true);
+            r.E.Steps(2);
+            r.E.Input.SetKey(k, InputSource.Script, false);
+            r.E.Steps(2);
+        }
+        var old = r.Car;
+        Fall(r);
+        r.E.Input.SetKey("Submit", InputSource.Script, true);
+        r.E.Steps(2);
+        r.E.Input.SetKey("Submit", InputSource.Script, false);
+        r.E.Step(TestEngines.Frame);
+        Assert.False(old.IsLive(), "the confirm key did not take the revive");
+        Assert.False(RampRig.Shown(r.Gp.LevelPausePanel));
+        Assert.Equal(1f, r.E.Time.Scale);
+    }
+
+    [Fact]
     public void Revive_LeftToRunOut_CountsDownAndPaysAndFailsFiveSecondsAfterTheFall()
     {
         using var r = Tuned(2);

@@ -214,4 +214,29 @@ public class UiBackdropTests
         e.Ui.Layout();
         Assert.Equal(covers, UiPainter.CoversScreen(e, 1280, 720));
     }
+
+    [Fact]
+    public void CoveringItem_IsTheLastOpaquePanelOverTheScreen_SoWhatLiesUnderItIsNotPainted()
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            var canvas = en.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var hud = en.CreateObject("Hud", canvas);
+            hud.Add<UiRect>().Pin(Vector2.Zero, new Vector2(20, 20), new Vector2(200, 60), Vector2.Zero);
+            hud.Add<UiImage>(i => i.Color = Rgba.White);
+            var cover = en.CreateObject("Cover", canvas);
+            cover.Add<UiRect>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.Size = Vector2.Zero; });
+            cover.Add<UiImage>(i => { i.Color = new Rgba(14, 20, 38); i.CornerRadius = 0f; });
+            var caption = en.CreateObject("Caption", cover);
+            caption.Add<UiRect>().Pin(Vector2.Zero, new Vector2(400, 300), new Vector2(400, 60), Vector2.Zero);
+            caption.Add<UiImage>(i => i.Color = new Rgba(255, 200, 0));
+        });
+        e.Ui.ScreenSize = new Vector2(1280, 720);
+        e.Ui.Layout();
+        Assert.Equal(1, UiPainter.CoveringItem(e, 1280, 720));
+        e.Find("Cover")!.SetActive(false);
+        e.Ui.Layout();
+        Assert.Equal(-1, UiPainter.CoveringItem(e, 1280, 720));
+    }
 }
