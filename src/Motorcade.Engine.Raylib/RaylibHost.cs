@@ -220,6 +220,12 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>
+    /// Writes the picture of the frame being drawn to a PNG: for a handler of the engine's frame-drawn event, which
+    /// runs after the frame is drawn and before it is shown. False (with the reason) when it cannot be written.
+    /// </summary>
+    public static bool SaveFrame(string path, out string? why) => Screenshots.Save(path, out why);
+
     private static readonly Func<int> NextKeyPress = () => (int)RL.GetKeyPressed();
 
     private static int Loop(GameEngine engine, HostOptions options, TextWriter error)
