@@ -349,6 +349,24 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Contains("\nF2 / F1: Help", ScreenDriving.Descendant(_e.Find("HelpPanel")!, "Column0")!.Get<UiText>()!.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(SceneNames.MainScene)]
+    [InlineData(SceneNames.RampCar)]
+    public void HidingTheOnScreenControls_TakesTheirCanvasAway_AndShowingBringsItBack(string scene)
+    {
+        _e.Preferences.SetInt(PrefKeys.CurrentLevel, 2);
+        _e.LoadSceneNow(scene);
+        _e.Steps(3);
+        var canvas = _e.Find("Controls")!.Get<UiCanvas>()!;
+        Assert.True(canvas.Enabled);
+        _e.Preferences.SetInt(PlayerSettings.OnScreenControls, 0);
+        _e.Step(TestEngines.Frame);
+        Assert.False(canvas.Enabled);
+        _e.Preferences.SetInt(PlayerSettings.OnScreenControls, 1);
+        _e.Step(TestEngines.Frame);
+        Assert.True(canvas.Enabled);
+    }
+
     [Fact]
     public void ThePausePanel_OpensTheSettings_AndTheirBackReturnsToIt()
     {
