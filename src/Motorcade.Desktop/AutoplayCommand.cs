@@ -40,8 +40,35 @@ internal static class AutoplayCommand
             using var platform = new DesktopPlatformServices(engine.Quit);
             engine.Platform = platform;
             MissionAutoplay? demo = null;
+            var host = new HostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+                ScreenshotFrame = options.ScreenshotFrame,
+                FrameLimit = options.Frames,
+            };
             // The demo's pointer is polled after the window's devices, so its clicks are the ones the screens see.
-            var host = WindowOptions(options, e => demo = MissionAutoplay.Start(e, levels, Console.Out));
+            string? pending = null;
+            engine.FrameDrawn += _ =>
+            {
+                if (pending is null || options.AutoplayShots is null) return;
+                string path = Path.Combine(options.AutoplayShots, pending + ".png");
+                pending = null;
+                if (!RaylibHost.SaveFrame(path, out string? why)) Console.Error.WriteLine($"motorcade: {path} could not be written: {why}");
+            };
+            host.WindowOpened = e =>
+            {
+                demo = MissionAutoplay.Start(e, levels, Console.Out);
+                // In the window the briefing stays up a moment, as the attract mode shows the game.
+                demo.BriefingFrames = 90;
+                demo.ScreenFrames = 45;
+                if (options.AutoplayShots is not null)
+                {
+                    Directory.CreateDirectory(options.AutoplayShots);
+                    demo.Moment += name => pending = name;
+                }
+            };
             int code = RaylibHost.Run(engine, host);
             if (demo is null) return code == 0 ? 1 : code;
             int result = demo.Summary();
@@ -57,18 +84,4 @@ internal static class AutoplayCommand
             }
         }
     }
-
-    /// <summary>
-    /// The window of the demo: the size and screenshot asked for, and a frame limit only when --frames gives one
-    /// (without it the window runs until every chosen level has ended).
-    /// </summary>
-    internal static HostOptions WindowOptions(LaunchOptions options, Action<GameEngine> opened) => new()
-    {
-        Width = options.Width,
-        Height = options.Height,
-        ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
-        ScreenshotFrame = options.ScreenshotFrame,
-        FrameLimit = options.Frames,
-        WindowOpened = opened,
-    };
 }

@@ -39,21 +39,4 @@ public sealed class AutoplayCommandTests
         Assert.True(code == exit, $"exit {exit}, not {code}: {all}");
         Assert.Contains(says, all);
     }
-
-    /// <summary>
-    /// The mission demo in the window runs until its levels have ended unless --frames bounds it: a window that
-    /// closed before its first frame printed "0 of 1 levels won" at once.
-    /// </summary>
-    [Theory]
-    [InlineData("autoplay --level 1", null)]
-    [InlineData("autoplay --level all --frames 300", 300L)]
-    public void MissionDemoWindow_HasAFrameLimitOnlyWhenAsked(string line, long? limit)
-    {
-        var options = LaunchOptions.Parse(line.Split(' '));
-        bool opened = false;
-        var host = AutoplayCommand.WindowOptions(options, _ => opened = true);
-        Assert.Equal(limit, host.FrameLimit);
-        host.WindowOpened!(null!);
-        Assert.True(opened);
-    }
 }

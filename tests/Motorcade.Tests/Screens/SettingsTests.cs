@@ -265,6 +265,15 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("Y / Back", Menu.PadValues[help]!.Text);
         Assert.True(Menu.Window!.ActiveSelf);      // Escape cancelled the wait, it did not close the panel
         Assert.False(_e.Preferences.HasKey("Bind.Help"));
+
+        // A gamepad button is taken the same way: B leaves the pause and becomes the help's.
+        _e.ClickWithPointer("Pad" + help, "PnlSetting");
+        _raw.Button = PadButtons.B;
+        _e.Step(TestEngines.Frame);
+        Assert.Null(Menu.Capturing);
+        Assert.Equal("B / Back", Menu.PadValues[help]!.Text);
+        Assert.Equal("Start", Menu.PadValues[_e.Input.Bindings.IndexOf("Back")]!.Text);
+        Assert.Equal("keys=72,290;pad=6,13", _e.Preferences.GetString("Bind.Help"));
     }
 
     [Fact]
@@ -347,6 +356,24 @@ public sealed class SettingsPanelTests : IDisposable
         _e.Input.Bindings.Rebind("Help", false, 0, KeyCodes.F1 + 1, out _);
         Press("Help");
         Assert.Contains("\nF2 / F1: Help", ScreenDriving.Descendant(_e.Find("HelpPanel")!, "Column0")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.MainScene)]
+    [InlineData(SceneNames.RampCar)]
+    public void HidingTheOnScreenControls_TakesTheirCanvasAway_AndShowingBringsItBack(string scene)
+    {
+        _e.Preferences.SetInt(PrefKeys.CurrentLevel, 2);
+        _e.LoadSceneNow(scene);
+        _e.Steps(3);
+        var canvas = _e.Find("Controls")!.Get<UiCanvas>()!;
+        Assert.True(canvas.Enabled);
+        _e.Preferences.SetInt(PlayerSettings.OnScreenControls, 0);
+        _e.Step(TestEngines.Frame);
+        Assert.False(canvas.Enabled);
+        _e.Preferences.SetInt(PlayerSettings.OnScreenControls, 1);
+        _e.Step(TestEngines.Frame);
+        Assert.True(canvas.Enabled);
     }
 
     [Fact]
