@@ -46,9 +46,28 @@ internal static class AutoplayCommand
                 Height = options.Height,
                 ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
                 ScreenshotFrame = options.ScreenshotFrame,
-                FrameLimit = options.Frames ?? 0,
-                // The demo's pointer is polled after the window's devices, so its clicks are the ones the screens see.
-                WindowOpened = e => demo = MissionAutoplay.Start(e, levels, Console.Out),
+                FrameLimit = options.Frames,
+            };
+            // The demo's pointer is polled after the window's devices, so its clicks are the ones the screens see.
+            string? pending = null;
+            engine.FrameDrawn += _ =>
+            {
+                if (pending is null || options.AutoplayShots is null) return;
+                string path = Path.Combine(options.AutoplayShots, pending + ".png");
+                pending = null;
+                if (!RaylibHost.SaveFrame(path, out string? why)) Console.Error.WriteLine($"motorcade: {path} could not be written: {why}");
+            };
+            host.WindowOpened = e =>
+            {
+                demo = MissionAutoplay.Start(e, levels, Console.Out);
+                // In the window the briefing stays up a moment, as the attract mode shows the game.
+                demo.BriefingFrames = 90;
+                demo.ScreenFrames = 45;
+                if (options.AutoplayShots is not null)
+                {
+                    Directory.CreateDirectory(options.AutoplayShots);
+                    demo.Moment += name => pending = name;
+                }
             };
             int code = RaylibHost.Run(engine, host);
             if (demo is null) return code == 0 ? 1 : code;

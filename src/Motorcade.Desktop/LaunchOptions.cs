@@ -31,6 +31,8 @@ public sealed class LaunchOptions
     public int AutoplayCar;
     /// <summary>autoplay --level: the mission levels of the demo ("N" or "all").</summary>
     public string? AutoplayLevel;
+    /// <summary>autoplay --shots DIR: in the window, a picture of every screen and of each level's briefing, start and finish.</summary>
+    public string? AutoplayShots;
     /// <summary>"bench render", "bench sim", "save show", "autoplay" and the hidden child-process probes.</summary>
     public string[]? Command;
 
@@ -41,7 +43,7 @@ public sealed class LaunchOptions
         "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
         "                               [--screenshot FILE.png --screenshot-frame N]\n" +
         "       motorcade save show [FILE]\n" +
-        "       motorcade autoplay [--mode mission] --level N|all [--headless] [--data-dir DIR]\n" +
+        "       motorcade autoplay [--mode mission] --level N|all [--headless | --shots DIR] [--data-dir DIR]\n" +
         "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]\n" +
         "       motorcade analytics show [--last N]\n" +
         "       (also: --consent-geography eea|other)";
@@ -76,6 +78,7 @@ public sealed class LaunchOptions
                     if (o.ConsentGeography is not ("eea" or "other")) throw new UsageException($"--consent-geography takes 'eea' or 'other', not '{o.ConsentGeography}'");
                     break;
                 case "--level" when o.IsAutoplay: o.AutoplayLevel = Value(args, ref i, a); break;
+                case "--shots" when o.IsAutoplay: o.AutoplayShots = Value(args, ref i, a); break;
                 case "--mode" when o.Command is ["autoplay", ..]: o.AutoplayMode = Value(args, ref i, a); break;
                 case "--course" when o.Command is ["autoplay", ..]: o.AutoplayCourse = Value(args, ref i, a); break;
                 case "--car" when o.Command is ["autoplay", ..]: o.AutoplayCar = (int)Math.Min(PositiveLong(Value(args, ref i, a), a), 3); break;

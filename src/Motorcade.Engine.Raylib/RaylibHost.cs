@@ -172,6 +172,7 @@ public static class RaylibHost
 
     private static int RunOpenWindow(GameEngine engine, HostOptions options, TextWriter error)
     {
+        WindowSystemErrors.Install();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
@@ -219,17 +220,29 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>
+    /// Writes the picture of the frame being drawn to a PNG: for a handler of the engine's frame-drawn event, which
+    /// runs after the frame is drawn and before it is shown. False (with the reason) when it cannot be written.
+    /// </summary>
+    public static bool SaveFrame(string path, out string? why) => Screenshots.Save(path, out why);
+
     private static readonly Func<int> NextKeyPress = () => (int)RL.GetKeyPressed();
 
     private static int Loop(GameEngine engine, HostOptions options, TextWriter error)
     {
         long frame = 0;
+        int errorsAtStart = WindowSystemErrors.Count;
         string? shotPath = options.ScreenshotPath;
         long shotFrame = Math.Max(1, options.ScreenshotFrame);
         while (!RL.WindowShouldClose() && !engine.QuitRequested)
         {
             if (frame >= options.FrameLimit) break;
             if (options.StopRequested?.Invoke() == true) break;
+            if (WindowSystemErrors.Count > errorsAtStart)
+            {
+                Log.Error($"the window system reported an error (code {WindowSystemErrors.LastCode}): the window is gone; stopping");
+                return ExitFailed;
+            }
             var taps = KeyTaps.Window;
             taps.Collect(NextKeyPress);
             bool toggle = taps.WasPressed((int)KeyboardKey.F11)

@@ -91,8 +91,8 @@ public sealed class InputBindings
     }
 
     /// <summary>
-    /// Makes <paramref name="code"/> the action's first key (or button), in place of the one at
-    /// <paramref name="slot"/> (or added when the slot is past the end). A code another action holds is taken
+    /// Puts <paramref name="code"/> in the action's keys (or buttons) at <paramref name="slot"/>, in place of
+    /// the one there (added when the slot is past the end; moved there when the action holds it already). A code another action holds is taken
     /// from it, and that action is returned as the conflict so the player can be told; a code the window
     /// library does not know is refused (returns false).
     /// </summary>
@@ -108,8 +108,8 @@ public sealed class InputBindings
             conflict = new BindingConflict(holder, isButton, code);
         }
         var list = isButton ? _buttons[at] : _keys[at];
-        list.Remove(code);
-        if (slot >= 0 && slot < list.Count) list[slot] = code;
+        if (list.Remove(code)) list.Insert(Math.Clamp(slot, 0, list.Count), code);   // already the action's: moved to the slot
+        else if (slot >= 0 && slot < list.Count) list[slot] = code;
         else if (list.Count < MaxPerAction) list.Add(code);
         else list[^1] = code;
         Version++;
@@ -208,6 +208,5 @@ public sealed class InputBindings
         new("Help", "Help", [Key("Help")], [KeyCodes.H, KeyCodes.F1], [PadButtons.Y, PadButtons.Back]),
         new("Retry", "Retry", [Key("Retry")], [KeyCodes.R], []),
         new("Next", "Next level", [Key("Next")], [KeyCodes.N], []),
-        new("Mute", "Sound on, off", [Key("Mute")], [KeyCodes.M], []),
     ];
 }

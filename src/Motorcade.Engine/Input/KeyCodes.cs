@@ -26,7 +26,7 @@ public static class KeyCodes
         || (code >= Kp0 && code <= KpEnter)
         || code == LeftShift || code == LeftControl || code == RightShift || code == RightControl;
 
-    /// <summary>The key's name as a player reads it ("W", "Up", "Enter", "Keypad 4"); "#code" for a code without one.</summary>
+    /// <summary>The key's name as a player reads it ("W", "Up", "Enter", "Num 4"); "#code" for a code without one.</summary>
     public static string Name(int code) => code switch
     {
         Space => "Space",
@@ -59,13 +59,13 @@ public static class KeyCodes
         End => "End",
         CapsLock => "Caps Lock",
         >= F1 and <= F12 => "F" + (code - F1 + 1),
-        >= Kp0 and <= Kp9 => "Keypad " + (code - Kp0),
-        KpDecimal => "Keypad .",
-        KpDivide => "Keypad /",
-        KpMultiply => "Keypad *",
-        KpSubtract => "Keypad -",
-        KpAdd => "Keypad +",
-        KpEnter => "Keypad Enter",
+        >= Kp0 and <= Kp9 => "Num " + (code - Kp0),
+        KpDecimal => "Num .",
+        KpDivide => "Num /",
+        KpMultiply => "Num *",
+        KpSubtract => "Num -",
+        KpAdd => "Num +",
+        KpEnter => "Num Enter",
         LeftShift => "Left Shift",
         LeftControl => "Left Ctrl",
         LeftAlt => "Left Alt",

@@ -10,7 +10,8 @@ namespace Motorcade.Engine.UI;
 /// and left and right move a focused slider. Only widgets the pointer could reach take the focus: a widget
 /// under an open window's dimmer cannot be focused, so the focus stays inside the topmost window without any
 /// screen saying so. The first key press shows the focus (on the button the confirm key would press, or the
-/// first in reading order) without moving it; a pointer press hides it again.
+/// first in reading order) without moving it; a pointer press or a scene load hides it again. A window that
+/// closes gives the focus back to the widget it covered.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -19,6 +20,9 @@ public sealed partial class UiSystem
     public const string ConfirmKey = "Submit", NextKey = "Tab", ShiftKey = "Shift";
 
     private readonly List<UiWidget> _candidates = new();
+    // Widgets that had the focus when a window opened over them, to take it back when the window closes.
+    private readonly List<UiWidget> _returnTo = new();
+    private const int ReturnDepth = 8;
     private const float OutOfLine = 1e6f;
 
     /// <summary>The widget with the keyboard focus, or none.</summary>
@@ -30,6 +34,8 @@ public sealed partial class UiSystem
     /// <summary>Gives a widget the focus and shows it (a screen's first choice, or a test).</summary>
     public void SetFocus(UiWidget? widget)
     {
+        // The widget that had the focus gets it back if the new one goes away (the window it is in closes).
+        if (Focused is { IsDestroyed: false } before && before != widget) Remember(before);
         Focused = widget;
         FocusVisible = widget is not null;
         if (widget is not null) ScrollIntoView(widget);
@@ -78,16 +84,27 @@ public sealed partial class UiSystem
     {
         bool up = input.GetKeyDown(UpKey), down = input.GetKeyDown(DownKey);
         bool left = input.GetKeyDown(LeftKey), right = input.GetKeyDown(RightKey);
-        bool tab = input.GetKeyDown(NextKey);
+        // A screen that gives Tab to one of its buttons keeps it: Tab then presses that button, not the focus.
+        bool tab = input.GetKeyDown(NextKey) && !HotKeyShown(NextKey);
         bool moved = up || down || left || right || tab;
+        // A destroyed focus (a scene load) is dropped: the new screen shows its focus at the next key, once its
+        // widgets have started and said which is the one the confirm key presses.
+        if (Focused is { IsDestroyed: true })
+        {
+            Focused = null;
+            FocusVisible = false;
+            _returnTo.Clear();
+        }
         if (!moved && !FocusVisible) return false;
 
         var candidates = FocusCandidates();
         bool valid = Focused is not null && candidates.Contains(Focused);
         if (!valid)
         {
-            // No focus yet, or the focused widget went away (its window closed): the focus goes to the window on top.
-            Focused = DefaultFocus(candidates);
+            // No focus yet, or the focused widget went away: the focus goes to the window on top. A widget that is
+            // only covered (a window opened over it) is remembered, and gets the focus back when it is uncovered.
+            if (Focused is { IsDestroyed: false } covered && covered.IsActiveAndEnabled) Remember(covered);
+            Focused = ReturnFocus(candidates) ?? DefaultFocus(candidates);
             FocusVisible = Focused is not null;
             if (Focused is not null) ScrollIntoView(Focused);
             return false;
@@ -123,6 +140,33 @@ public sealed partial class UiSystem
             return true;
         }
         return false;
+    }
+
+    private void Remember(UiWidget w)
+    {
+        _returnTo.Remove(w);
+        if (_returnTo.Count == ReturnDepth) _returnTo.RemoveAt(0);
+        _returnTo.Add(w);
+    }
+
+    private bool HotKeyShown(string key)
+    {
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Widget is UiButton { Interactable: true } b && b.HotKey == key && b.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>The most recently covered widget that can take the focus again (the ones above it are dropped).</summary>
+    private UiWidget? ReturnFocus(IReadOnlyList<UiWidget> candidates)
+    {
+        for (int i = _returnTo.Count - 1; i >= 0; i--)
+        {
+            var w = _returnTo[i];
+            if (!candidates.Contains(w)) continue;
+            _returnTo.RemoveRange(i, _returnTo.Count - i);
+            return w;
+        }
+        return null;
     }
 
     /// <summary>The button the confirm key would press anyway, else the first widget in reading order.</summary>
@@ -187,7 +231,8 @@ public sealed partial class UiSystem
             float overlap = dir.X == 0f
                 ? float.Min(r.X + r.Width, r0.X + r0.Width) - float.Max(r.X, r0.X)
                 : float.Min(r.Y + r.Height, r0.Y + r0.Height) - float.Max(r.Y, r0.Y);
-            float score = overlap > 0f ? along : OutOfLine + along + across * 2f;
+            // Among widgets in line, the nearest; of two as near (a row under two tabs), the better centred.
+            float score = overlap > 0f ? along + across * 0.01f : OutOfLine + along + across * 2f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;

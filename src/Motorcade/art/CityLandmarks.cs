@@ -29,7 +29,7 @@ public static partial class CityArt
         Shapes.Box(e, city, "HospitalDoor", new Vector3(17.4f, 1.6f, 37.5f), new Vector3(0.2f, 3.2f, 6f), GlassDark);
         Shapes.Box(e, city, "HospitalCanopy", new Vector3(14.5f, 4f, 37.5f), new Vector3(6f, 0.4f, 9f), white);
 
-        // National Bank: the tallest tower of the east side, dark glass with a gold crown; its roof is windy.
+        // National Bank: the tallest tower of the east side, dark glass with a gold crown and a flat roof.
         var bank = Block(6, 6);
         Building(e, city, bank + new Vector3(0f, 0.16f, 0f), new Vector3(34f, BankRoof - 0.16f, 34f), GlassDark, 3, rng);
         Shapes.Box(e, city, "BankCrown", bank + new Vector3(0f, BankRoof - 1.2f, 0f), new Vector3(34.4f, 1.2f, 34.4f), new Rgba(200, 160, 50), emissive: true);

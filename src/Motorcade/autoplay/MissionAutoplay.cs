@@ -68,6 +68,37 @@ public sealed class MissionAutoplay : IInputDevice
         _pilot = new MissionPilot(engine);
     }
 
+    /// <summary>
+    /// Named moments worth a picture: each screen the first time the demo is on it ("screen-main-menu",
+    /// "screen-level-selection", "screen-shop", "screen-loading"), and each level's briefing, start and finish
+    /// ("level05-briefing", "level05-start", "level05-finish").
+    /// </summary>
+    public event Action<string>? Moment;
+
+    /// <summary>Frames the demo leaves each briefing up before confirming it (0 headless; the window shows it a moment).</summary>
+    public int BriefingFrames { get; set; }
+
+    /// <summary>Frames the demo looks at each menu screen before it clicks (0 headless).</summary>
+    public int ScreenFrames { get; set; }
+
+    /// <summary>Whether the screen has been shown long enough to be clicked; tells its moment as it is.</summary>
+    private bool Looked(string moment)
+    {
+        if (_waited < ScreenFrames) return false;
+        Tell(moment);
+        return true;
+    }
+
+    private readonly HashSet<string> _told = new();
+    private long _routeFrames;
+
+    private void Tell(string moment)
+    {
+        if (_told.Add(moment)) Moment?.Invoke(moment);
+    }
+
+    private string LevelMoment(string what) => string.Create(CultureInfo.InvariantCulture, $"level{CurrentLevel:00}-{what}");
+
     public IReadOnlyList<LevelResult> Results => _results;
     public bool Finished => _step == Step.Done;
 
@@ -147,23 +178,25 @@ public sealed class MissionAutoplay : IInputDevice
         {
             case Step.MainMenu:
                 if (Scene == SceneNames.LevelSelection) { Go(Step.LevelSelection); return; }
-                if (Scene == SceneNames.MainMenu) TryClick(Active("BtnPlay")?.Get<UiButton>());
+                if (Scene == SceneNames.MainMenu && Looked("screen-main-menu")) TryClick(Active("BtnPlay")?.Get<UiButton>());
                 Wait("the main menu's play button");
                 return;
             case Step.LevelSelection:
                 if (Scene == SceneNames.Shop) { Go(Step.Shop); return; }
-                if (Scene == SceneNames.LevelSelection) PickCard();
+                if (Scene == SceneNames.LevelSelection && _waited >= ScreenFrames) PickCard();
                 Wait("the card of level " + CurrentLevel);
                 return;
             case Step.Shop:
                 if (Scene == SceneNames.Loading || Scene == SceneNames.MainScene) { Go(Step.Loading); return; }
-                if (Scene == SceneNames.Shop) ShopStep();
+                if (Scene == SceneNames.Shop && Looked("screen-shop")) ShopStep();
                 Wait("the shop's play button");
                 return;
             case Step.Loading:
+                if (Scene == SceneNames.Loading) Tell("screen-loading");
                 if (Scene == SceneNames.MainScene && GameController.ins.IsLive())
                 {
                     _missionFrames = 0;
+                    _routeFrames = 0;
                     _won = false;
                     _why = "";
                     _wall.Restart();
@@ -224,6 +257,7 @@ public sealed class MissionAutoplay : IInputDevice
         float left = float.Max(viewRect.X, 0f) + 8f, right = float.Min(viewRect.X + viewRect.Width, _e.Ui.ScreenSize.X) - 8f;
         if (rect.X >= left && rect.X + rect.Width <= right)
         {
+            Tell("screen-level-selection");
             TryClick(card);
             return;
         }
@@ -256,7 +290,10 @@ public sealed class MissionAutoplay : IInputDevice
             return;
         }
         _missionFrames++;
+        if (_missionFrames >= BriefingFrames) Tell(LevelMoment("briefing"));
+        if (_missionFrames < BriefingFrames) return;
         _pilot.Drive();
+        if (_pilot.Phase == PilotPhase.FollowingRoute && ++_routeFrames == 150) Tell(LevelMoment("start"));
         if (_pilot.Phase == PilotPhase.Won) { EndLevel(true, ""); return; }
         if (_pilot.Phase == PilotPhase.Failed)
         {
@@ -297,6 +334,7 @@ public sealed class MissionAutoplay : IInputDevice
     private void ResultStep()
     {
         _resultFrames++;
+        if (_resultFrames == 40 && _won) Tell(LevelMoment("finish"));
         if (Scene == SceneNames.LevelSelection || Scene == SceneNames.MainMenu)
         {
             _next++;

@@ -206,13 +206,6 @@ public static class PlayerSettings
         if (mute != e.Audio.FocusMuted) e.Audio.FocusMuted = mute;
     }
 
-    /// <summary>A speed given in km/h in the unit the player chose, with its unit ("72 km/h", "45 mph").</summary>
-    public static string FormatSpeed(IPreferenceStore p, float kmh)
-    {
-        bool mph = Mph(p);
-        float v = mph ? kmh * 0.621371f : kmh;
-        return ((int)float.Round(float.IsFinite(v) ? float.Abs(v) : 0f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + (mph ? " mph" : " km/h");
-    }
 
     /// <summary>The channel a music source plays on.</summary>
     public static void MarkMusic(AudioSource source) => source.Channel = AudioChannel.Music;

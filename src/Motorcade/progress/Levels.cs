@@ -76,6 +76,8 @@ public sealed class Levels : Behaviour
         if (store.currentLevel == n)
         {
             CurrentLevel.OrNone()?.SetActive(true);
+            // Enter (or the gamepad's A) plays the marked level, and the keyboard's focus starts on it.
+            if (btn.IsLive()) btn!.HotKey = "Submit";
         }
         else if (s >= 1)
         {

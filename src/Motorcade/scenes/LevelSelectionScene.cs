@@ -58,7 +58,7 @@ public static class LevelSelectionScene
 
         AdsWiring.Banner(canvas, Motorcade.Platform.Ads.AdAnchor.Bottom);
         var back = RoundButton(e, canvas, "BtnBack", TopLeft, new Vector2(28f, 24f), 80f, Palette.Blue, "back", null, null, hotKey: "Escape", pivot: TopLeft);
-        Text(e, canvas, "Hint", "Drag the strip or use the wheel to see every level", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(900f, 40f), 24f, Palette.Muted, pivot: Bottom);
+        Text(e, canvas, "Hint", "Drag the strip, use the wheel, or choose with the arrow keys and Enter", new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(900f, 40f), 24f, Palette.Muted, pivot: Bottom);
 
         var store = view.Add<LevelManger>(m =>
         {
@@ -71,6 +71,22 @@ public static class LevelSelectionScene
             m.offset = 0f;
         });
         back.OnClick.Bind(store, nameof(LevelManger.MainMenu));
+    }
+
+    /// <summary>The number of a locked level card, shown under its lock while the lock shows.</summary>
+    public sealed class LockedCardNumber : Behaviour
+    {
+        public UiText? Number;
+        public SceneObject? LockIcon;
+
+        protected override void OnFrame()
+        {
+            if (!Number.IsLive()) return;
+            string name = Owner.Parent?.Name ?? "";
+            if (!ReferenceEquals(Number!.Text, name) && Number.Text != name) Number.Text = name;
+            bool locked = LockIcon.IsLive() && LockIcon!.ActiveSelf;
+            if (Number.Enabled != locked) Number.Enabled = locked;
+        }
     }
 
     /// <summary>One level card: number, lock, three star slots, the kind of vehicle, and the current-level marker.</summary>
@@ -88,7 +104,10 @@ public static class LevelSelectionScene
         _ = plate;
         var number = Text(e, card, "Number", "", Center, new Vector2(0f, -20f), new Vector2(CellWidth, 90f), 76f, Palette.Text, bold: true, pivot: Center);
         number.Owner.SetActive(false);
-        var lockIcon = Icon(e, card, "Lock", "lock", Center, new Vector2(0f, -20f), 78f, Palette.Muted);
+        var lockIcon = Icon(e, card, "Lock", "lock", Center, new Vector2(0f, -34f), 64f, Palette.Muted);
+        // A locked card still says which level it is.
+        var lockedNumber = Text(e, card, "LockedNumber", "", Center, new Vector2(0f, 18f), new Vector2(CellWidth, 40f), 30f, Palette.Muted, bold: true, pivot: Center);
+        lockedNumber.Owner.Add<LockedCardNumber>(c => { c.Number = lockedNumber; c.LockIcon = lockIcon.Owner; });
         var badge = Icon(e, card, "Kind", "", TopRight, new Vector2(-34f, 30f), 46f, Palette.Muted);
         card.FindChild("Kind")!.Add<LevelsKindBadge>(k => k.Picture = badge);
         var stars = new SceneObject?[3];

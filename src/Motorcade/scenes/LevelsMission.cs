@@ -248,7 +248,7 @@ public static class MissionLevels
 
         // Level index 8: the wedding party leaves the Cathedral; drive the President to the Stadium's gate.
         new(VehicleKind.Limousine,
-            "CATHEDRAL TO STADIUM",
+            "WEDDING PARTY",
             "The President leaves the Cathedral. When he is aboard, drive north up First Avenue, east past Parliament and up Fourth Avenue, and park in the bay at the Stadium's gate.",
             100f,
             Pose.At(-228.5f, 0.6f, 28f, 0f),
@@ -271,7 +271,7 @@ public static class MissionLevels
             [], null, null, SkyLook.Overcast,
             [new TrafficLane(P(146.4f, 0f, 210f), P(146.4f, 0f, 15f), 3, 8f)]),
 
-        // Level index 10: the party waits in Riverside Park; fly them to the roof of the National Bank, high and windy.
+        // Level index 10: the party waits in Riverside Park; fly them to the roof of the National Bank, 70 m up.
         new(VehicleKind.Helicopter,
             "BANK ROOF",
             "Start the engine and fly to Riverside Park: land on the pad among the trees. When the party is aboard, climb high and take them to the helipad on top of the National Bank, the tallest tower by the river.",
@@ -373,7 +373,7 @@ public static class MissionLevels
             [], null, null, SkyLook.Night,
             [new TrafficLane(P(228.6f, 0f, -140f), P(228.6f, 0f, 210f), 4, 10f), new TrafficLane(P(210f, 0f, 228.6f), P(-60f, 0f, 228.6f), 3, 8f)]),
 
-        // Level index 18: the President flies himself in from the airfield to the National Bank's roof, in the wind.
+        // Level index 18: the President flies himself in from the airfield to the National Bank's roof.
         new(VehicleKind.Helicopter,
             "TOP OF THE TOWN",
             "The President walks to the helicopter at the airfield. When he is aboard, start the engine, follow the rings over the river and set down in the glowing square on top of the National Bank.",
@@ -387,7 +387,7 @@ public static class MissionLevels
 
         // Level index 19: the final motorcade, from Parliament across the bridge to the airfield, where the President's helicopter lands.
         new(VehicleKind.Limousine,
-            "THE LAST MOTORCADE",
+            "LAST MOTORCADE",
             "The President is aboard for his last drive. Take him from Parliament east along Sixth Street, over the bridge and up to the airfield, and stop on the helipad where his helicopter lands.",
             85f,
             Pose.At(-146.5f, 0.6f, 100f, 0f),

@@ -52,7 +52,7 @@ public static partial class MainScene
         if (wanted < 0 || wanted >= MissionLevels.All.Count)
         {
             problem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Level {stored} cannot be played: this game holds levels 1 to {MissionLevels.All.Count}. Back to the level selection.");
+                $"Level {stored} cannot be played: the game has levels 1 to {MissionLevels.All.Count}.");
             return null;
         }
         int level = (int)wanted;
@@ -181,6 +181,7 @@ public static partial class MainScene
         hud.Reward.Text = $"+{gc.levelcopletescore} COINS";
         hud.LevelTitle.Text = $"LEVEL {choice.Level + 1} · {MissionLevels.All[choice.Level].Title}";
         BestTimes(e, hud, choice.Level);
+        FinishCamera(e, MissionLevels.All[choice.Level].Finish);
         hud.Panels.Add<MissionWindows>(w => { w.ResultWindows = hud.ResultWindows; w.InPlay = [hud.MainUI, hud.HeliControls, hud.LemoControls]; });
         hud.Panels.Add<BriefingUnderPause>(b => { b.Briefing = hud.Instruction; b.Pause = hud.Pause; });
 
@@ -239,6 +240,20 @@ public static partial class MainScene
                 break;
         }
         s.ClearColor = s.SkyHorizon;
+    }
+
+    /// <summary>A camera on a slowly turning rig above the level's finish, shown once the level is won and nothing else shows it.</summary>
+    private static void FinishCamera(GameEngine e, Vector3 finish)
+    {
+        var rig = e.CreateObject("FinishCamera");
+        rig.Transform.Position = finish;
+        rig.Add<FinishCameraRotation>(r => r.cameraRotationSpeed = 8f);
+        var cam = e.CreateObject("Camera", rig);
+        cam.Transform.LocalPosition = new Vector3(0f, 16f, -34f);
+        cam.Transform.LookAt(finish + new Vector3(0f, 2f, 0f));
+        cam.Add<Camera>(c => { c.FieldOfView = 55f; c.FarPlane = 1000f; });
+        rig.SetActive(false);
+        e.CreateObject("FinishView").Add<FinishView>(v => v.Rig = rig);
     }
 
     private static void Cameras(GameEngine e, Parts parts)

@@ -70,6 +70,8 @@ public static partial class RampCarScene
         var pedals = new List<UiButton>();
         controls.GetAllInChildren(pedals, includeInactive: true);
         foreach (var b in pedals) b.Focusable = false;
+        // The player may hide the on-screen controls on the settings panel.
+        controls.Add<OnScreenControlsSwitch>();
 
         // The instruction, typed while the countdown runs.
         var ins = Image(e, panels, "InstructionPanel", Top, new Vector2(0f, 100f), new Vector2(500f, 104f), new Rgba(8, 12, 26, 215), 20f, pivot: Top);

@@ -68,7 +68,7 @@ public sealed class GameStart : Behaviour
     public void Rate()
     {
         PlaySound();
-        Engine.Platform.OpenAddress(StorePage);
+        AddressNotice.Open(Engine, StorePage);
     }
 
     public void RateLater()

@@ -171,6 +171,8 @@ public sealed class SettingsMenu : Behaviour
     public void ToggleSpeedUnit()
     {
         Engine.Preferences.SetInt(PlayerSettings.SpeedUnit, PlayerSettings.Mph(Engine.Preferences) ? 0 : 1);
+        // A level being played shows the new unit at once.
+        if (Mission.GuidanceReadout.ins.IsLive()) Mission.GuidanceReadout.ins!.Mph = PlayerSettings.Mph(Engine.Preferences);
         Refresh();
     }
 

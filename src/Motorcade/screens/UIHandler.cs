@@ -167,7 +167,7 @@ public sealed class UIHandler : Behaviour
         }
     }
 
-    public void OpenURL(string url) => Engine.Platform.OpenAddress(url);
+    public void OpenURL(string url) => AddressNotice.Open(Engine, url);
 
     public void OpenScene(string SceneName) => Engine.LoadScene(SceneName);
 

@@ -68,5 +68,5 @@ public sealed class loadingStart : Behaviour
         }
     }
 
-    public void PrivacyPolicyLink() => Engine.Platform.OpenAddress(PrivacyPolicy);
+    public void PrivacyPolicyLink() => AddressNotice.Open(Engine, PrivacyPolicy);
 }

@@ -25,7 +25,7 @@ public sealed class privacy : Behaviour
 
     public void Agree() => Engine.Preferences.SetInt(PrefKeys.Policy, 2);
 
-    public void link() => Engine.Platform.OpenAddress(PolicyAddress);
+    public void link() => AddressNotice.Open(Engine, PolicyAddress);
 
     public void Exit() => Engine.Platform.Quit();
 }

@@ -48,7 +48,11 @@ public sealed class MissionAutoplayTests : IDisposable
     {
         var e = Launch(3);
         var output = new StringWriter();
-        int code = MissionAutoplay.RunHeadless(e, [2, 3], output);
+        var moments = new List<string>();
+        var demo = MissionAutoplay.Start(e, [2, 3], output);
+        demo.Moment += moments.Add;
+        e.StepUntil(() => demo.Finished, 60 * 60 * 6, "the demo over");
+        int code = demo.Summary();
         string text = output.ToString();
         Assert.True(code == 0, text);
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -63,6 +67,10 @@ public sealed class MissionAutoplayTests : IDisposable
         Assert.True(e.Preferences.GetFloat(PrefKeys.BestTime(2)) > 0f);
         Assert.True(e.QuitRequested);
         Assert.Equal(0, e.FaultCount);
+        // The moments worth a picture, each told once, in the order they came (the loading card may come and go within a frame).
+        moments.Remove("screen-loading");
+        Assert.Equal(["screen-main-menu", "screen-level-selection", "screen-shop", "level02-briefing", "level02-start", "level02-finish",
+            "level03-briefing", "level03-start", "level03-finish"], moments);
     }
 
     [Fact]

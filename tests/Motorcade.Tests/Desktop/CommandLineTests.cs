@@ -106,6 +106,7 @@ public class CommandLineTests
     {
         { "save show, data folder that cannot be made", "save show --data-dir /proc/nope/x", 2, "motorcade: the data folder cannot be used" },
         { "save show, data home that cannot be written", "save show", 2, "motorcade: the data folder cannot be used" },
+        { "the game, data folder that cannot be made", "--headless --frames 1 --data-dir /proc/nope/x", 2, "motorcade: the data folder cannot be used" },
         { "save show of a folder", "save show {dir}", 1, "not a plain file" },
         { "save show of the random device", "save show /dev/urandom", 1, "not a plain file" },
         { "save show of a pipe", "save show {fifo}", 1, "not a plain file" },

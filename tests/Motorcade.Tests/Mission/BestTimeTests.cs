@@ -73,6 +73,9 @@ public sealed class BestTimeTests : IDisposable
         Assert.True(panel.ActiveInHierarchy);
         Assert.True(panel.FindChild("Card/NewBest")!.ActiveInHierarchy);
         Assert.Equal("TIME " + BestTime.Clock(clock.Elapsed), panel.FindChild("Card/BestTime")!.Get<UiText>()!.Text);
+        // The drop-off walk has ended and switched its camera off: the finish camera shows the arrival behind the panel.
+        Assert.True(e.FindBehaviour<FinishView>()!.Rig!.ActiveSelf);
+        Assert.Same(e.FindBehaviour<FinishView>()!.Rig!.FindChild("Camera")!.Get<Motorcade.Engine.Rendering.Camera>(), e.Rendering.CurrentCamera);
 
         // A slower run keeps the stored best, says so and shows no badge.
         e.Preferences.SetFloat(PrefKeys.BestTime(2), 5f);

@@ -51,7 +51,8 @@ public sealed class LevelContentTests
         Assert.Equal(heli ? LevelKind.Helicopter : LevelKind.Car, shop.KindOf(level));
         int vehicle = heli ? VehicleCatalog.FirstHelicopter : 0;
 
-        Assert.False(string.IsNullOrWhiteSpace(spec.Title));
+        // The title fits the HUD's title box on one line beside "LEVEL 20 · ".
+        Assert.InRange(spec.Title.Trim().Length, 4, 17);
         Assert.InRange(spec.Instruction.Length, 40, 260);
         Assert.InRange(spec.TimeLimit, 30f, 600f);
 

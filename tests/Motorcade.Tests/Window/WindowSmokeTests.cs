@@ -171,6 +171,47 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, probe.After - probe.Before);
     }
 
+    /// <summary>Destroys the game's window from another connection to the X server, as a forced close from outside does.</summary>
+    private sealed class WindowDestroyer : Behaviour
+    {
+        public int Frame;
+        public bool Done;
+        protected override void OnFrame()
+        {
+            if (Done || Time.FrameCount < Frame) return;
+            Done = true;
+            IntPtr window;
+            unsafe { window = (IntPtr)Raylib_cs.Raylib.GetWindowHandle(); }
+            IntPtr display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.NotEqual(IntPtr.Zero, display);
+            XDestroyWindow(display, window);
+            XCloseDisplay(display);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern int XDestroyWindow(IntPtr display, IntPtr window);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+    }
+
+    [Fact]
+    public void AWindowDestroyedFromOutside_EndsTheRunWithOneLine_NotTheProcess()
+    {
+        Motorcade.Tests.Support.VirtualDisplay.Require();
+        using var log = new TestEngines.LogCapture();
+        using var engine = TestEngines.WithScene(e => e.CreateObject("destroyer").Add<WindowDestroyer>(d => d.Frame = 5));
+
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, AudioDevice = false, FrameLimit = 600, ErrorOutput = TextWriter.Null });
+
+        Assert.Equal(RaylibHost.ExitFailed, code);
+        Assert.True(engine.Time.FrameCount < 600, "the run went on with its window gone");
+        Assert.True(log.Any("the window is gone; stopping"), string.Join("\n", log.Lines));
+    }
+
     private sealed class QuitAt : Behaviour
     {
         public int Frame;

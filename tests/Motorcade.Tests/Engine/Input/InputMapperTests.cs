@@ -257,7 +257,7 @@ public sealed class InputMapperTests
     [Fact]
     public void Table_NamesOnlyDeclaredOrGameKeys_AndEveryAxisRowHasAValue()
     {
-        foreach (var row in InputMapper.Table)
+        foreach (var row in InputMapper.BuildRows(new InputBindings()))
         {
             Assert.False(string.IsNullOrWhiteSpace(row.Target));
             if (row.IsAxis) Assert.NotEqual(0f, row.Value);
