@@ -265,6 +265,15 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("Y / Back", Menu.PadValues[help]!.Text);
         Assert.True(Menu.Window!.ActiveSelf);      // Escape cancelled the wait, it did not close the panel
         Assert.False(_e.Preferences.HasKey("Bind.Help"));
+
+        // A gamepad button is taken the same way: B leaves the pause and becomes the help's.
+        _e.ClickWithPointer("Pad" + help, "PnlSetting");
+        _raw.Button = PadButtons.B;
+        _e.Step(TestEngines.Frame);
+        Assert.Null(Menu.Capturing);
+        Assert.Equal("B / Back", Menu.PadValues[help]!.Text);
+        Assert.Equal("Start", Menu.PadValues[_e.Input.Bindings.IndexOf("Back")]!.Text);
+        Assert.Equal("keys=72,290;pad=6,13", _e.Preferences.GetString("Bind.Help"));
     }
 
     [Fact]

@@ -163,6 +163,34 @@ public sealed class UiFocusTests : IDisposable
     }
 
     [Fact]
+    public void TheFocus_ShownAndMoving_AllocatesNothingPerFrame()
+    {
+        Grid();
+        _f.Step();
+        Press("UiUp");
+        Press("UiLeft");
+        Press("UiDown");
+        // The keys go straight into the registry here: the test pointer's own key set allocates as it copies.
+        var input = _f.Engine.Input;
+        void Tap(string key)
+        {
+            input.SetKey(key, Motorcade.Engine.Input.InputSource.Script, true);
+            _f.Step(2);
+            input.SetKey(key, Motorcade.Engine.Input.InputSource.Script, false);
+            _f.Step();
+        }
+        Tap("UiRight");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Tap(i % 2 == 0 ? "UiRight" : "UiLeft");
+            Tap("Tab");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(_f.Engine.Ui.FocusVisible);
+    }
+
+    [Fact]
     public void WhileSuspended_NoKeyReachesTheWidgets()
     {
         var b = _f.Button("A", new Vector2(300, 360));
