@@ -58,7 +58,6 @@ public sealed class MissionAutoplay : IInputDevice
     private readonly Stopwatch _wall = new();
     private int _resultFrames;
     private bool _won;
-    private string _why = "";
 
     public MissionAutoplay(GameEngine engine, IReadOnlyList<int> levels, TextWriter output)
     {
@@ -198,7 +197,6 @@ public sealed class MissionAutoplay : IInputDevice
                     _missionFrames = 0;
                     _routeFrames = 0;
                     _won = false;
-                    _why = "";
                     _wall.Restart();
                     Go(Step.Mission);
                     return;
@@ -317,7 +315,6 @@ public sealed class MissionAutoplay : IInputDevice
     {
         _wall.Stop();
         _won = won;
-        _why = why;
         var gc = GameController.ins.OrNone();
         float used = gc is null ? 0f : UsedTime(gc);
         float driven = _e.FindBehaviour<BestTime>()?.Elapsed ?? 0f;

@@ -38,6 +38,37 @@ public sealed class DesktopPlatformServicesTests
     }
 
     [Fact]
+    public void OpenFolder_GivesTheFileManagerTheFolderAsOneArgument_AndRefusesWhatIsNoFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mc folder; $(id) " + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var s = Services(OSPlatform.Linux, "xdg-open")) s.OpenFolder(folder);
+            var psi = Assert.Single(_started);
+            Assert.Equal("/usr/bin/xdg-open", psi.FileName);
+            Assert.False(psi.UseShellExecute);
+            Assert.Equal([Path.GetFullPath(folder)], psi.ArgumentList);
+
+            using (var none = Services(OSPlatform.Linux)) Assert.False(none.OpenFolder(folder));
+            using (var s = Services(OSPlatform.Linux, "xdg-open")) Assert.False(s.OpenFolder(folder + "-missing"));
+            Assert.Single(_started);
+        }
+        finally { Directory.Delete(folder); }
+    }
+
+    [Fact]
+    public void TryOpenAddress_WithoutABrowserOpener_SaysSo()
+    {
+        using var s = Services(OSPlatform.Linux);
+        Assert.False(s.TryOpenAddress("https://example.org/"));
+        Assert.Empty(_started);
+        Assert.False(s.CopyToClipboard("x"));
+        s.Clipboard = _ => true;
+        Assert.True(s.CopyToClipboard("x"));
+    }
+
+    [Fact]
     public void OpenAddress_OnLinux_GivesXdgOpenTheAddressAsOneArgument_WithoutAShell()
     {
         using var s = Services(OSPlatform.Linux, "xdg-open");
