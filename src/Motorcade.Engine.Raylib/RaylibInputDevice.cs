@@ -59,6 +59,8 @@ public enum RawControl
     GamepadTrigger,
     /// <summary>Mouse movement along x (code 0) or y (code 1) in pixels.</summary>
     MouseMotion,
+    /// <summary>A gamepad stick pushed far along one direction (the row's value gives the sign), held as a key.</summary>
+    GamepadStickDirection,
 }
 
 /// <summary>
@@ -86,6 +88,8 @@ public sealed class InputMapper
 {
     /// <summary>Stick readings inside this radius count as centred; the rest is rescaled to reach 1 at the rim.</summary>
     public const float StickDeadZone = 0.2f;
+    /// <summary>How far (after the dead zone) the left stick must lean to move the menu focus.</summary>
+    public const float StickMenuPush = 0.6f;
     /// <summary>Trigger travel below this fraction counts as released.</summary>
     public const float TriggerDeadZone = 0.06f;
     /// <summary>"Mouse X"/"Mouse Y" per pixel of mouse movement.</summary>
@@ -115,6 +119,11 @@ public sealed class InputMapper
         new(RawControl.GamepadButton, B(GamepadButton.LeftFaceLeft), "UiLeft", false),
         new(RawControl.GamepadButton, B(GamepadButton.LeftFaceRight), "UiRight", false),
         new(RawControl.GamepadButton, B(GamepadButton.RightTrigger1), "Shift", false),
+        // The left stick moves the focus too, once pushed well past its dead zone (y grows downwards).
+        new(RawControl.GamepadStickDirection, A(GamepadAxis.LeftY), "UiUp", false, -1f),
+        new(RawControl.GamepadStickDirection, A(GamepadAxis.LeftY), "UiDown", false, 1f),
+        new(RawControl.GamepadStickDirection, A(GamepadAxis.LeftX), "UiLeft", false, -1f),
+        new(RawControl.GamepadStickDirection, A(GamepadAxis.LeftX), "UiRight", false, 1f),
 
         // Mouse movement with the right button held looks around (screen y grows downwards, "Mouse Y" grows upwards).
         new(RawControl.MouseMotion, 0, "Mouse X", true, MouseUnitsPerPixel),
@@ -252,6 +261,7 @@ public sealed class InputMapper
                     // Alt+Enter toggles full screen: it must not also confirm the button under it.
                     RawControl.Key => s.Keys[row.Code] && !(IsEnter(row.Code) && AltHeld(s)),
                     RawControl.GamepadButton => s.GamepadButtons[row.Code],
+                    RawControl.GamepadStickDirection => _stick[row.Code] * row.Value > StickMenuPush,
                     _ => false,
                 };
                 if (on) _held[at] = true;

@@ -268,6 +268,22 @@ public sealed class InputMapperTests
             Assert.Contains(axis, InputMapper.Axes);
     }
 
+    [Theory]
+    [InlineData(0f, -0.95f, "UiUp")]
+    [InlineData(0f, 0.95f, "UiDown")]
+    [InlineData(-0.95f, 0f, "UiLeft")]
+    [InlineData(0.95f, 0f, "UiRight")]
+    [InlineData(0.5f, 0f, "")]
+    public void LeftStick_PushedFar_MovesTheMenuFocus(float x, float y, string key)
+    {
+        _s.GamepadPresent = true;
+        _s.SetAxis(GamepadAxis.LeftX, x);
+        _s.SetAxis(GamepadAxis.LeftY, y);
+        Apply();
+        foreach (var k in new[] { "UiUp", "UiDown", "UiLeft", "UiRight" })
+            Assert.Equal(k == key, _input.GetKey(k));
+    }
+
     [Fact]
     public void Apply_InSteadyState_AllocatesNothing()
     {
