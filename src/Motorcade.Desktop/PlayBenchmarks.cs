@@ -22,8 +22,8 @@ internal static class PlayBenchmarks
     private const float Frame = 1f / 60f;
     /// <summary>Frames the result panel stays up before the benchmark ends.</summary>
     private const int ResultFrames = 120;
-    /// <summary>Frames the briefing stays up before the pilot confirms it.</summary>
-    private const int BriefingFrames = 300;
+    /// <summary>Frames the briefing stays up before the pilot confirms it (the covering panel lifts off the city first).</summary>
+    private const int BriefingFrames = 600;
     /// <summary>A level that has not ended after this many frames (six minutes of play) ends the benchmark.</summary>
     private const int MaxFrames = 60 * 360;
     private const int MenuWarmUp = 60, MenuFrames = 300, MenuBlock = 50, BareTextLines = 30;
@@ -64,7 +64,7 @@ internal static class PlayBenchmarks
             int briefing = 0;
             while (frames < limit && resultFrames < ResultFrames)
             {
-                // The briefing stays up a while first (its view of the city is one of the level's pictures),
+                // The briefing stays up ten seconds first (its view of the city is one of the level's pictures),
                 // then the pilot confirms it.
                 var gc = Motorcade.Mission.GameController.ins.OrNone();
                 bool holding = briefing < BriefingFrames && gc?.instructionpnl is { ActiveInHierarchy: true };
