@@ -47,46 +47,42 @@ public static class Shapes
 
     /// <summary>
     /// The direction pointer's arrow, 1 long pointing along +Z and nearly flat (so no side shows when it is drawn
-    /// face-on off the middle of the view): a dart with a notched tail, symmetric about its long axis, whose left
-    /// half this mesh holds (<see cref="PointerArrowRightHalf"/> the other), so the axis between two shades reads
-    /// at a glance even when the arrow is turned only a little.
+    /// face-on off the middle of the view): a symmetric head on a shaft as long as the head, so the line from the
+    /// tail to the tip reads at a glance even when the arrow is turned only a little.
     /// </summary>
-    public static MeshData PointerArrow => _pointerArrow ??= Prism("pointer-arrow-left", Dart(-1f, 1f, 0f), 0.012f);
+    public static MeshData PointerArrow => _pointerArrow ??= BuildArrow("pointer-arrow", PointerHead, PointerShaft, 0f, 0.012f);
 
-    /// <summary>The right half of the pointer's dart, drawn in a deeper shade beside <see cref="PointerArrow"/>.</summary>
-    public static MeshData PointerArrowRightHalf => _pointerRight ??= Prism("pointer-arrow-right", Dart(1f, 1f, 0f), 0.012f);
+    /// <summary>The pointer arrow's outline: the same shape grown by <see cref="PointerOutlineWidth"/> on every side, drawn behind it.</summary>
+    public static MeshData PointerArrowOutline => _pointerOutline ??= BuildArrow("pointer-arrow-outline", PointerHead, PointerShaft, PointerOutlineWidth, 0.012f);
 
-    /// <summary>The dart's outline: the whole dart grown by a fifth, drawn just behind it.</summary>
-    public static MeshData PointerArrowOutline => _pointerOutline ??= Merge("pointer-arrow-outline",
-        Prism("pointer-outline-left", Dart(-1f, PointerOutlineGrowth, -0.03f), 0.012f),
-        Prism("pointer-outline-right", Dart(1f, PointerOutlineGrowth, -0.03f), 0.012f));
+    /// <summary>Width of the pointer arrow's dark outline, in the arrow's own units.</summary>
+    public const float PointerOutlineWidth = 0.07f;
 
-    /// <summary>How much larger than the dart its dark outline is.</summary>
-    public const float PointerOutlineGrowth = 1.22f;
+    // Head: half width, the y of its base and of its tip. Shaft: half width, the y of its tail.
+    private static readonly (float Half, float Base, float Tip) PointerHead = (0.36f, 0.04f, 0.5f);
+    private static readonly (float Half, float Tail) PointerShaft = (0.11f, -0.5f);
 
     /// <summary>
-    /// One half of the dart (side −1 left, +1 right) in the x-z plane: the tip at z 0.5, the wing at z −0.5, the
-    /// notch on the axis at z −0.2; grown by <paramref name="scale"/> and moved along z by <paramref name="shift"/>.
-    /// Wound the same way round for both sides.
+    /// An arrow from a triangular head and a rectangular shaft, each grown outwards by <paramref name="grow"/>
+    /// (its edges pushed out along their normals), extruded by <paramref name="half"/> either side of y = 0.
     /// </summary>
-    private static Vector2[] Dart(float side, float scale, float shift)
+    private static MeshData BuildArrow(string key, (float Half, float Base, float Tip) head, (float Half, float Tail) shaft, float grow, float half)
     {
-        var tip = new Vector2(0f, 0.5f * scale + shift);
-        var wing = new Vector2(0.4f * side * scale, -0.5f * scale + shift);
-        var notch = new Vector2(0f, -0.2f * scale + shift);
-        return side < 0f ? [wing, tip, notch] : [notch, tip, wing];
+        float w = head.Half, b = head.Base, t = head.Tip;
+        float slant = float.Sqrt(w * w + (t - b) * (t - b));
+        // The tip rises by grow·slant/w and the base corners widen by grow·(w + slant)/(t − b).
+        float tip = t + grow * slant / w;
+        float wing = w + grow * (w + slant) / (t - b);
+        var h = Prism(key + "-head", [new(-wing, b - grow), new(0f, tip), new(wing, b - grow)], half);
+        var s = Prism(key + "-shaft", [new(-shaft.Half - grow, shaft.Tail - grow), new(-shaft.Half - grow, b + 0.01f), new(shaft.Half + grow, b + 0.01f), new(shaft.Half + grow, shaft.Tail - grow)], half);
+        int n = h.Positions.Length;
+        var idx = new int[h.Indices.Length + s.Indices.Length];
+        h.Indices.CopyTo(idx, 0);
+        for (int i = 0; i < s.Indices.Length; i++) idx[h.Indices.Length + i] = s.Indices[i] + n;
+        return new MeshData(key, [.. h.Positions, .. s.Positions], [.. h.Normals, .. s.Normals], idx);
     }
 
-    private static MeshData Merge(string key, MeshData a, MeshData b)
-    {
-        int n = a.Positions.Length;
-        var idx = new int[a.Indices.Length + b.Indices.Length];
-        a.Indices.CopyTo(idx, 0);
-        for (int i = 0; i < b.Indices.Length; i++) idx[a.Indices.Length + i] = b.Indices[i] + n;
-        return new MeshData(key, [.. a.Positions, .. b.Positions], [.. a.Normals, .. b.Normals], idx);
-    }
-
-    private static MeshData? _pointerArrow, _pointerRight, _pointerOutline;
+    private static MeshData? _pointerArrow, _pointerOutline;
 
     /// <summary>A wedge: a unit box whose top slopes down towards +Z (windscreens, noses).</summary>
     public static MeshData Wedge => _wedge ??= BuildWedge();

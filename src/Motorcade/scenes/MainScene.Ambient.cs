@@ -19,9 +19,7 @@ public static partial class MainScene
         var pointer = e.CreateObject("Pointer");
         // The pointer turns towards the goal; its arrow is drawn face-on to the camera along that heading.
         var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.PointerArrow, Vector3.Zero, new Vector3(1.1f, 1f, 1.6f), new Rgba(255, 214, 40), emissive: true);
-        // The dart's right half in a deeper shade, so the line between the halves shows its axis, and a bold dark
-        // outline just behind it (the arrow's +y faces the camera), so it reads over sky, road and rings.
-        Shapes.Mesh(e, arrow, "RightHalf", Shapes.PointerArrowRightHalf, Vector3.Zero, Vector3.One, new Rgba(235, 140, 10), emissive: true);
+        // A bold dark outline just behind the arrow (its +y faces the camera), so it reads over sky, road and rings.
         Shapes.Mesh(e, arrow, "Outline", Shapes.PointerArrowOutline, new Vector3(0f, -0.04f, 0f), Vector3.One, new Rgba(24, 20, 8), emissive: true);
         pointer.Add<PointerMount>(m => m.Arrow = arrow);
         pointer.Add<LookAT>();
