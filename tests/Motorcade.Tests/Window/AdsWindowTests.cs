@@ -53,7 +53,9 @@ public sealed class AdsWindowTests : IDisposable
         AdsRig.Ready(engine, settleFrames: 2);
         var error = new StringWriter();
 
-        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, ScreenshotPath = shot, ScreenshotFrame = 90, ErrorOutput = error });
+        // At 60 frames a second the picture is taken 1.5 s in, well after the trigger's half-second wait; an
+        // uncapped hidden window can reach frame 90 before the banner is even asked for.
+        int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, TargetFps = 60, ScreenshotPath = shot, ScreenshotFrame = 90, ErrorOutput = error });
 
         Assert.True(code == RaylibHost.ExitOk, $"exit code {code}: {error}");
         Assert.True(AdsRig.OnlyBanner(engine).IsVisible);
