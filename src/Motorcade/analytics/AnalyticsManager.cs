@@ -25,6 +25,8 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
     protected override void OnFirstFrame()
     {
         var recorder = Recorder;
+        // The answer is taken on the check's own thread as it completes, so once the platform's workers are idle
+        // the flag is set; a continuation queued to the pool could still be waiting its turn.
         recorder.CheckAndPrepareAsync().ContinueWith(task =>
         {
             var status = task.Result;
@@ -38,7 +40,7 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
             {
                 Log.Error("Could not resolve all Firebase dependencies: " + status);
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void LogEvent(string eventName)
