@@ -32,23 +32,7 @@ public static class LevelSelectionScene
         var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f), caption: CoinsCaption);
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
 
-        // The strip spans the window's width, so a wide window shows more levels at once.
-        var view = e.CreateObject("Strip", canvas);
-        view.Add<UiRect>(r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0.53f); r.AnchorMax = new Vector2(1f, 0.53f); r.Pivot = new Vector2(0.5f, 0.5f);
-            r.Size = new Vector2(0f, 400f); r.Position = Vector2.Zero;
-        });
-        var band = Fill(e, view, "Band");
-        band.Add<UiImage>(i => { i.Color = new Rgba(8, 12, 26, 150); i.CornerRadius = 0f; i.BlocksPointer = false; });
-        var content = e.CreateObject("Content", view);
-        var contentRect = content.Add<UiRect>(r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0.5f); r.AnchorMax = new Vector2(0f, 0.5f); r.Pivot = new Vector2(0f, 0.5f);
-            r.Size = new Vector2(1280f, 400f);
-        });
-        content.Add<RowLayout>(l => { l.CellWidth = CellWidth; l.Spacing = 34f; l.Padding = 70f; l.Zigzag = 34f; });
-        var scroll = view.Add<UiScrollView>(s => s.Content = contentRect);
+        var (view, content, scroll) = CardStrip(e, canvas, new Rgba(8, 12, 26, 150), CellWidth);
 
         // The template waits, switched on, under a holder that is off: it is never shown or started itself,
         // and its copies start switched on.

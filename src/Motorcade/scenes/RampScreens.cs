@@ -35,22 +35,7 @@ public static class RampScreens
         var coins = CoinBadge(e, canvas, TopRight, new Vector2(-28f, 31f));
         coins.Owner.Parent!.Get<UiRect>()!.Pivot = TopRight;
 
-        var view = e.CreateObject("Strip", canvas);
-        view.Add<UiRect>(r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0.53f); r.AnchorMax = new Vector2(1f, 0.53f); r.Pivot = new Vector2(0.5f, 0.5f);
-            r.Size = new Vector2(0f, 400f); r.Position = Vector2.Zero;
-        });
-        var band = Fill(e, view, "Band");
-        band.Add<UiImage>(i => { i.Color = new Rgba(26, 10, 4, 150); i.CornerRadius = 0f; i.BlocksPointer = false; });
-        var content = e.CreateObject("Content", view);
-        var contentRect = content.Add<UiRect>(r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0.5f); r.AnchorMax = new Vector2(0f, 0.5f); r.Pivot = new Vector2(0f, 0.5f);
-            r.Size = new Vector2(1280f, 400f);
-        });
-        content.Add<RowLayout>(l => { l.CellWidth = CellWidth; l.Spacing = 34f; l.Padding = 70f; l.Zigzag = 34f; });
-        var scroll = view.Add<UiScrollView>(s => s.Content = contentRect);
+        var (view, content, scroll) = CardStrip(e, canvas, new Rgba(26, 10, 4, 150), CellWidth);
 
         var holder = e.CreateObject("Templates", canvas);
         holder.SetActive(false);

@@ -52,6 +52,31 @@ public static class ScreenKit
         return o;
     }
 
+    /// <summary>
+    /// A strip of cards across the window's width at mid height that scrolls sideways: a tinted band behind the
+    /// cards and a content row laid out in cells of <paramref name="cellWidth"/>, zigzagging up and down. The strip
+    /// spans the window, so a wide window shows more cards at once.
+    /// </summary>
+    public static (SceneObject Strip, SceneObject Content, UiScrollView Scroll) CardStrip(GameEngine e, SceneObject canvas, Rgba band, float cellWidth)
+    {
+        var view = e.CreateObject("Strip", canvas);
+        view.Add<UiRect>(r =>
+        {
+            r.AnchorMin = new Vector2(0f, 0.53f); r.AnchorMax = new Vector2(1f, 0.53f); r.Pivot = new Vector2(0.5f, 0.5f);
+            r.Size = new Vector2(0f, 400f); r.Position = Vector2.Zero;
+        });
+        Fill(e, view, "Band").Add<UiImage>(i => { i.Color = band; i.CornerRadius = 0f; i.BlocksPointer = false; });
+        var content = e.CreateObject("Content", view);
+        var contentRect = content.Add<UiRect>(r =>
+        {
+            r.AnchorMin = new Vector2(0f, 0.5f); r.AnchorMax = new Vector2(0f, 0.5f); r.Pivot = new Vector2(0f, 0.5f);
+            r.Size = new Vector2(1280f, 400f);
+        });
+        content.Add<RowLayout>(l => { l.CellWidth = cellWidth; l.Spacing = 34f; l.Padding = 70f; l.Zigzag = 34f; });
+        var scroll = view.Add<UiScrollView>(sv => sv.Content = contentRect);
+        return (view, content, scroll);
+    }
+
     /// <summary>A rectangle filling its parent, less the margins.</summary>
     public static SceneObject Fill(GameEngine e, SceneObject parent, string name, float margin = 0f)
     {
