@@ -41,10 +41,7 @@ internal static class PlayBenchmarks
         Log.WriteToStandardError = false;
         try
         {
-            using var engine = new GameEngine(new MemoryPreferenceStore(), new MemoryCurrencyStore(), data);
-            engine.Renderer = bench.Renderer;
-            GameScenes.Register(engine);
-            Quality.Start(engine, RaylibHost.DrawsInSoftware(), o.Quality);
+            using var engine = BenchEngine(bench, o, data);
             // The level selection opens the progress store the mission records into, as on the player's road.
             engine.LoadSceneNow(SceneNames.LevelSelection);
             bench.EngineFrame(engine, Frame);
@@ -103,6 +100,16 @@ internal static class PlayBenchmarks
         }
     }
 
+    /// <summary>The game's scenes on in-memory stores, drawn by the benchmark's renderer at the chosen quality.</summary>
+    private static GameEngine BenchEngine(FrameBench bench, LaunchOptions o, string data)
+    {
+        var engine = new GameEngine(new MemoryPreferenceStore(), new MemoryCurrencyStore(), data);
+        engine.Renderer = bench.Renderer;
+        GameScenes.Register(engine);
+        Quality.Start(engine, RaylibHost.DrawsInSoftware(), o.Quality);
+        return engine;
+    }
+
     public static int Menus(LaunchOptions o, TextWriter output, TextWriter error)
     {
         using var bench = FrameBench.Open(o.Width, o.Height, "Motorcade menus benchmark", error);
@@ -111,10 +118,7 @@ internal static class PlayBenchmarks
         Log.WriteToStandardError = false;
         try
         {
-            using var engine = new GameEngine(new MemoryPreferenceStore(), new MemoryCurrencyStore(), data);
-            engine.Renderer = bench.Renderer;
-            GameScenes.Register(engine);
-            Quality.Start(engine, RaylibHost.DrawsInSoftware(), o.Quality);
+            using var engine = BenchEngine(bench, o, data);
             output.WriteLine(string.Create(Inv, $"bench menus: {o.Width} x {o.Height}, quality {Quality.CurrentName}, {MenuFrames} frames each after {MenuWarmUp}, in blocks of {MenuBlock} alternating with a bare clear and {BareTextLines} lines of text"));
             output.WriteLine("screen            median ms  p99 ms  step ms  world ms  ui ms  painted  bytes/frame | bare median  bare p99  ratio");
             foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.LevelSelection, SceneNames.Shop })
