@@ -202,13 +202,33 @@ public sealed class MissionPilot
     private void Fly(HelicopterController heli, float angle, float dist, float climb, float arriveSpeed)
     {
         Input.SetAxis("Vertical", InputSource.Script, Math.Clamp(climb / 3f, -1f, 1f));
-        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 20f, -1f, 1f));
         float speed = float.Min(heli.maxspeed, float.Max(arriveSpeed, dist * 0.45f));
         if (float.Abs(angle) > 25f) speed = float.Min(speed, 3f);
         if (float.Abs(climb) > 6f) speed = float.Min(speed, 2f);
-        float wantedThrottle = speed / 60f;
+        var (steer, air) = IntoWind(angle, speed);
+        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(steer / 20f, -1f, 1f));
+        float wantedThrottle = float.Min(heli.maxspeed, air) / 60f;
         float throttle = heli.slider.IsLive() ? heli.slider!.Value : 0f;
         Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : 0f);
+    }
+
+    /// <summary>
+    /// Holds against the wind the HUD's wind readout shows: the heading (from the nose, degrees) and the airspeed
+    /// that, with the wind's push added, carry the helicopter towards the pointer at the wanted speed. Without a
+    /// wind shown it is the pointer's heading and the wanted speed.
+    /// </summary>
+    public static (float Steer, float Airspeed) IntoWind(float bearing, float speed)
+    {
+        var wind = WindReadout.ins.OrNone();
+        if (wind is null || wind.ShownSpeed <= 0) return (bearing, speed);
+        // Where the wind blows to, from the nose: the opposite of where it comes from.
+        float to = (WindReadout.BearingOf(wind.ShownClock) + 180f) * (float.Pi / 180f);
+        float b = bearing * (float.Pi / 180f);
+        float ax = float.Sin(b) * speed - float.Sin(to) * wind.ShownSpeed;
+        float az = float.Cos(b) * speed - float.Cos(to) * wind.ShownSpeed;
+        float air = float.Sqrt(ax * ax + az * az);
+        if (air < 0.05f) return (bearing, 0f);
+        return (float.Atan2(ax, az) * (180f / float.Pi), air);
     }
 
     private void Hover()
