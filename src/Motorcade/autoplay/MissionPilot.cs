@@ -217,15 +217,25 @@ public sealed class MissionPilot
     /// that, with the wind's push added, carry the helicopter towards the pointer at the wanted speed. Without a
     /// wind shown it is the pointer's heading and the wanted speed.
     /// </summary>
-    public static (float Steer, float Airspeed) IntoWind(float bearing, float speed)
+    private static (float Steer, float Airspeed) IntoWind(float bearing, float speed)
     {
         var wind = WindReadout.ins.OrNone();
-        if (wind is null || wind.ShownSpeed <= 0) return (bearing, speed);
+        return wind is null ? (bearing, speed) : IntoWind(bearing, speed, wind.ShownSpeed, wind.ShownClock);
+    }
+
+    /// <summary>
+    /// The heading from the nose (degrees, positive to the right) and the airspeed that carry the helicopter
+    /// along <paramref name="bearing"/> at <paramref name="speed"/> in a wind of <paramref name="windSpeed"/> metres per
+    /// second coming from the clock position <paramref name="windClock"/> (12: ahead).
+    /// </summary>
+    public static (float Steer, float Airspeed) IntoWind(float bearing, float speed, int windSpeed, int windClock)
+    {
+        if (windSpeed <= 0 || windClock is < 1 or > 12) return (bearing, speed);
         // Where the wind blows to, from the nose: the opposite of where it comes from.
-        float to = (WindReadout.BearingOf(wind.ShownClock) + 180f) * (float.Pi / 180f);
+        float to = (WindReadout.BearingOf(windClock) + 180f) * (float.Pi / 180f);
         float b = bearing * (float.Pi / 180f);
-        float ax = float.Sin(b) * speed - float.Sin(to) * wind.ShownSpeed;
-        float az = float.Cos(b) * speed - float.Cos(to) * wind.ShownSpeed;
+        float ax = float.Sin(b) * speed - float.Sin(to) * windSpeed;
+        float az = float.Cos(b) * speed - float.Cos(to) * windSpeed;
         float air = float.Sqrt(ax * ax + az * az);
         if (air < 0.05f) return (bearing, 0f);
         return (float.Atan2(ax, az) * (180f / float.Pi), air);
