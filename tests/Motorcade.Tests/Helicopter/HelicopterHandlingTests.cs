@@ -143,7 +143,7 @@ public sealed class HelicopterHandlingTests(ITestOutputHelper output)
             }
             var d = heli.Transform.Position - start;
             // In the helicopter's own starting frame, so levels that start at other headings compare alike.
-            var local = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yawStart * float.Pi / 180f));
+            var local = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), -yawStart * float.Pi / 180f));
             output.WriteLine($"{fps} fps: ended {local.X:0.00}, {local.Y:0.00}, {local.Z:0.00} from the start");
             ends.Add(local);
         }
