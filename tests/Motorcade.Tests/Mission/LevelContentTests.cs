@@ -5,6 +5,7 @@ using Motorcade.Engine.Physics;
 using Motorcade.Helicopter;
 using Motorcade.Mission;
 using Motorcade.Progress;
+using Motorcade.Route;
 using Motorcade.Scenes;
 using Motorcade.Screens;
 using Motorcade.Tests.Support;
@@ -118,7 +119,48 @@ public sealed class LevelContentTests
         }
 
         if (heli) AssertFlightIsClear(e, spec, body);
-        else AssertDriveIsClear(e, spec, body);
+        else
+        {
+            AssertDriveIsClear(e, spec, body);
+            AssertRingsSpanTheStreet(e, spec, gc.CurrentLevelData.gd_Level!, body);
+        }
+    }
+
+    /// <summary>Where across its street a limousine may pass a ring, metres from the middle: in either lane, up to its car's width from the kerb (7 m out).</summary>
+    private static readonly float[] AcrossTheStreet = [-6f, -4f, -1.5f, 0f, 1.5f, 4f, 6f];
+
+    /// <summary>
+    /// Each ring of a limousine route is met by a limousine driving along the street it comes in on, wherever it
+    /// keeps across that street: a ray at the height of the car's body, from 12 m before the ring to 12 m past it
+    /// (a turning ring stands across the corner), meets the ring's own trigger. Each ring is shown and made live alone in turn, as the route does.
+    /// </summary>
+    private static void AssertRingsSpanTheStreet(GameEngine e, LevelSpec spec, SceneObject level, RigidBody? car)
+    {
+        var rings = Descendants(level).Where(o => o.Get<Checkpoint>() is not null).ToList();
+        Assert.Equal(spec.Route.Length, rings.Count);
+        var from = spec.Start.Position;
+        for (int k = 0; k < rings.Count; k++)
+        {
+            var ring = rings[k];
+            var at = ring.Transform.Position;
+            foreach (var other in rings) other.SetActive(false);
+            ring.SetActive(true);
+            ring.Get<Checkpoint>()!.ActiveCheckpoint();
+            var way = at - from;
+            way.Y = 0f;
+            way = Vector3.Normalize(way);
+            var across = new Vector3(way.Z, 0f, -way.X);
+            var missed = new List<string>();
+            foreach (float s in AcrossTheStreet)
+            {
+                var origin = (at + across * s - way * 12f) with { Y = 0.8f };
+                bool any = e.Physics.Raycast(origin, way, 24f, out var hit, ignore: car, hitTriggers: true);
+                if (!any || hit.Collider.Owner != ring)
+                    missed.Add($"{s:0.#} m" + (any ? $" (meets '{hit.Collider.Owner.Name}' at {Where(hit.Point)})" : ""));
+            }
+            Assert.True(missed.Count == 0, $"ring {k} at {Where(at)} lets a limousine drive past it this far off the middle of its street: {string.Join(", ", missed)}");
+            from = at;
+        }
     }
 
     private static void AssertPad(SceneObject pad, string tag)
