@@ -73,6 +73,7 @@ public static partial class MainScene
         h.HandlerButtons.Add((quick, nameof(UIHandler.PauseResume), true));
 
         Guidance(e, h.MainUI);
+        WindGauge(e, h.MainUI);
 
         h.Banner = Fill(e, h.Canvas, "BannerAD");
 
