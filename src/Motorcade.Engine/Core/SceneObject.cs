@@ -165,6 +165,24 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// The first active descendant with that name, searched depth first, skipping switched-off branches; none
+    /// when absent. A screen's buttons and labels are found this way, by what a player can see.
+    /// </summary>
+    public SceneObject? FindActiveDescendant(string name)
+    {
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].Owner;
+            if (!c.ActiveInHierarchy) continue;
+            if (c.Name == name) return c;
+            var d = c.FindActiveDescendant(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
     /// <summary>Whether the object's tag equals the given tag (case-sensitive).</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

@@ -49,6 +49,12 @@ public sealed class PointerMount : Behaviour
     public float HeightAboveHelicopter = 6.5f;
     public Vector3 ArrowSizeCar = new(1.1f, 1f, 1.6f);
     public Vector3 ArrowSizeHelicopter = new(2.2f, 2f, 3.2f);
+    /// <summary>Camera distances the arrow sizes are drawn for, metres: a camera further back (the helicopter's after
+    /// boarding) draws the arrow larger in step, so it reads the same size on the screen.</summary>
+    public float CameraDistanceCar = 10f, CameraDistanceHelicopter = 24f;
+
+    /// <summary>How far above the vehicle the pointer is carried in this frame, metres.</summary>
+    public float Lift { get; private set; }
 
     protected override void OnCreate() => ins = this;
 
@@ -66,25 +72,40 @@ public sealed class PointerMount : Behaviour
         if (look is not null && look.target != goal) look.target = goal;
         bool heli = LevelRouting.IsHelicopter(gc!.playerindex);
         float lift = heli ? HeightAboveHelicopter : HeightAboveCar;
+        Lift = lift;
         // The helicopter's camera follows from further back: its arrow is drawn larger to read the same.
         var size = heli ? ArrowSizeHelicopter : ArrowSizeCar;
-        if (Arrow!.Transform.LocalScale != size) Arrow.Transform.LocalScale = size;
         Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
+        var cam = Engine.Rendering.CurrentCamera;
+        if (cam is not null)
+        {
+            float reference = heli ? CameraDistanceHelicopter : CameraDistanceCar;
+            float away = Vector3.Distance(cam.Transform.Position, Transform.Position);
+            // In steps of a tenth, so the size does not change a little in every frame.
+            if (reference > 0f && away > reference * 1.1f) size *= float.Round(away / reference * 10f) / 10f;
+        }
+        if (Arrow!.Transform.LocalScale != size) Arrow.Transform.LocalScale = size;
     }
 }
 
 /// <summary>
-/// Draws the pointer's arrow face-on to the camera that draws, as a compass needle on the screen: the arrow
-/// turns in the plane across the view by the angle between the camera's heading and the pointer's. A goal
-/// straight ahead shows as an arrow pointing up, one to the right as an arrow pointing right, one behind as an
-/// arrow pointing down, one ahead on the left as an arrow pointing up and to the left: at full size from every
-/// bearing, never edge-on. Added after the pointer's facing behaviour, so it draws the heading just set.
+/// Draws the pointer's arrow face-on to the camera that draws, as a needle on the screen that points where the goal
+/// shows: the way from the vehicle to the goal, laid flat on the vehicle's level, is seen through the camera, and the
+/// arrow turns in the plane across the view to that on-screen direction. A goal ahead shows as an arrow pointing up,
+/// one to the right of the picture as an arrow pointing right, one behind as an arrow pointing down (to the side it
+/// lies on, also when it is behind the camera itself): at full size from every bearing, never edge-on.
 /// </summary>
 public sealed class PointerFacesCamera : Behaviour
 {
     public SceneObject? Arrow;
 
-    protected override void OnFrame()
+    /// <summary>Least height of the eye above the level the way is laid on, metres: a camera that has sunk to the
+    /// vehicle's level (a fast climb) reads the way on a level this far below itself, where ahead still shows as up.</summary>
+    public float MinEyeHeight = 1.5f;
+
+    // After the frame's updates, as the follow cameras (made before the pointer, so they have moved by now): the
+    // arrow is turned against the picture about to be drawn, not the one before.
+    protected override void OnAfterFrame()
     {
         var arrow = Arrow.OrNone();
         var cam = Engine.Rendering.CurrentCamera;
@@ -93,10 +114,32 @@ public sealed class PointerFacesCamera : Behaviour
         var look = ct.Forward;
         var heading = Transform.Forward;
         if (heading.X * heading.X + heading.Z * heading.Z < 1e-8f || look.X * look.X + look.Z * look.Z < 1e-8f) return;
-        // The goal's bearing from the way the camera looks, turned into a direction on the screen.
-        float bearing = (float.Atan2(heading.X, heading.Z) - float.Atan2(look.X, look.Z));
-        var needle = ct.Right * float.Sin(bearing) + ct.Up * float.Cos(bearing);
+        var needle = OnScreenWay(ct, Vector3.Normalize(new Vector3(heading.X, 0f, heading.Z)));
         arrow.Transform.Rotation = EulerMath.LookRotation(needle, -look);
+    }
+
+    /// <summary>The direction across the view, in world axes, in which the way along <paramref name="way"/> from the
+    /// vehicle shows on the screen.</summary>
+    private Vector3 OnScreenWay(Transform ct, Vector3 way)
+    {
+        var eye = ct.Position;
+        var p = Transform.Position;
+        float lift = Get<PointerMount>()?.Lift ?? 0f;
+        float level = float.Min(p.Y - lift, eye.Y - MinEyeHeight);
+        var foot = new Vector3(p.X, level, p.Z);
+        Vector3 right = ct.Right, up = ct.Up, forward = ct.Forward;
+        var a = foot - eye;
+        var b = a + way;
+        float za = Vector3.Dot(a, forward), zb = Vector3.Dot(b, forward);
+        if (za > 0.1f && zb > 0.1f)
+        {
+            float dx = Vector3.Dot(b, right) / zb - Vector3.Dot(a, right) / za;
+            float dy = Vector3.Dot(b, up) / zb - Vector3.Dot(a, up) / za;
+            if (dx * dx + dy * dy > 1e-12f) return Vector3.Normalize(right * dx + up * dy);
+        }
+        // The vehicle is not in front of the camera: read the way as a compass against the view's heading.
+        float bearing = float.Atan2(way.X, way.Z) - float.Atan2(forward.X, forward.Z);
+        return right * float.Sin(bearing) + up * float.Cos(bearing);
     }
 }
 

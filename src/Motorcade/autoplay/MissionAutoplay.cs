@@ -395,16 +395,5 @@ public sealed class MissionAutoplay : IInputDevice
         return o is not null && o.ActiveInHierarchy ? o : null;
     }
 
-    private static SceneObject? Descendant(SceneObject root, string name)
-    {
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-        {
-            var c = root.Transform.GetChild(i).Owner;
-            if (!c.ActiveInHierarchy) continue;
-            if (c.Name == name) return c;
-            var d = Descendant(c, name);
-            if (d is not null) return d;
-        }
-        return null;
-    }
+    private static SceneObject? Descendant(SceneObject root, string name) => root.FindActiveDescendant(name);
 }

@@ -202,13 +202,43 @@ public sealed class MissionPilot
     private void Fly(HelicopterController heli, float angle, float dist, float climb, float arriveSpeed)
     {
         Input.SetAxis("Vertical", InputSource.Script, Math.Clamp(climb / 3f, -1f, 1f));
-        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(angle / 20f, -1f, 1f));
         float speed = float.Min(heli.maxspeed, float.Max(arriveSpeed, dist * 0.45f));
         if (float.Abs(angle) > 25f) speed = float.Min(speed, 3f);
         if (float.Abs(climb) > 6f) speed = float.Min(speed, 2f);
-        float wantedThrottle = speed / 60f;
+        var (steer, air) = IntoWind(angle, speed);
+        Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(steer / 20f, -1f, 1f));
+        float wantedThrottle = float.Min(heli.maxspeed, air) / 60f;
         float throttle = heli.slider.IsLive() ? heli.slider!.Value : 0f;
         Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : 0f);
+    }
+
+    /// <summary>
+    /// Holds against the wind the HUD's wind readout shows: the heading (from the nose, degrees) and the airspeed
+    /// that, with the wind's push added, carry the helicopter towards the pointer at the wanted speed. Without a
+    /// wind shown it is the pointer's heading and the wanted speed.
+    /// </summary>
+    private static (float Steer, float Airspeed) IntoWind(float bearing, float speed)
+    {
+        var wind = WindReadout.ins.OrNone();
+        return wind is null ? (bearing, speed) : IntoWind(bearing, speed, wind.ShownSpeed, wind.ShownClock);
+    }
+
+    /// <summary>
+    /// The heading from the nose (degrees, positive to the right) and the airspeed that carry the helicopter
+    /// along <paramref name="bearing"/> at <paramref name="speed"/> in a wind of <paramref name="windSpeed"/> metres per
+    /// second coming from the clock position <paramref name="windClock"/> (12: ahead).
+    /// </summary>
+    public static (float Steer, float Airspeed) IntoWind(float bearing, float speed, int windSpeed, int windClock)
+    {
+        if (windSpeed <= 0 || windClock is < 1 or > 12) return (bearing, speed);
+        // Where the wind blows to, from the nose: the opposite of where it comes from.
+        float to = (WindReadout.BearingOf(windClock) + 180f) * (float.Pi / 180f);
+        float b = bearing * (float.Pi / 180f);
+        float ax = float.Sin(b) * speed - float.Sin(to) * windSpeed;
+        float az = float.Cos(b) * speed - float.Cos(to) * windSpeed;
+        float air = float.Sqrt(ax * ax + az * az);
+        if (air < 0.05f) return (bearing, 0f);
+        return (float.Atan2(ax, az) * (180f / float.Pi), air);
     }
 
     private void Hover()

@@ -21,6 +21,9 @@ public sealed partial class HelicopterController
     private long _padStep = -1;
     private SceneObject? _padStepPad;
 
+    /// <summary>Whether a pad's volume drew the helicopter in during the last physics step: the pad's landing assist has hold of it.</summary>
+    public bool HeldByPad => _padStep >= 0 && _padStep == Engine.Physics.StepCount;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.Owner;

@@ -55,7 +55,8 @@ public sealed partial class HelicopterController : Behaviour
     /// The height hold (the "HeightHold" preference, on unless set to 0; read on the first frame): while the
     /// joystick is out and no climb or sink is asked for, the lift exactly carries the helicopter's weight, so it
     /// keeps its height and a player can steer without working the climb at the same time. Off, the lift is
-    /// the engine force fading with height, as always.
+    /// the engine force fading with height, as always. The hover assist (HelicopterController.Assist.cs) follows the
+    /// same preference, so with it off the flight is the plain model throughout.
     /// </summary>
     public bool HeightHold = true;
 
@@ -85,6 +86,8 @@ public sealed partial class HelicopterController : Behaviour
         rotorSfxSource = Get<AudioSource>();
         HelicopterModel = Get<RigidBody>();
         HeightHold = PlayerSettings.HeightHoldOn(Engine.Preferences);
+        HoverAssist = HeightHold;
+        if (GameController.ins.IsLive()) FitThrottle();
     }
 
     protected override void OnFrame()
@@ -105,6 +108,7 @@ public sealed partial class HelicopterController : Behaviour
             EngineForce += 0.1f;
         }
 
+        EaseToHover(input, dt);
         float throttle = slider.IsLive() ? slider!.Value : 0f;
         speed = throttle * 60f;
         if (speed > maxspeed) speed = maxspeed;

@@ -57,22 +57,6 @@ public static class LevelSelectionScene
         back.OnClick.Bind(store, nameof(LevelManger.MainMenu));
     }
 
-    /// <summary>The number of a locked level card, shown under its lock while the lock shows.</summary>
-    public sealed class LockedCardNumber : Behaviour
-    {
-        public UiText? Number;
-        public SceneObject? LockIcon;
-
-        protected override void OnFrame()
-        {
-            if (!Number.IsLive()) return;
-            string name = Owner.Parent?.Name ?? "";
-            if (!ReferenceEquals(Number!.Text, name) && Number.Text != name) Number.Text = name;
-            bool locked = LockIcon.IsLive() && LockIcon!.ActiveSelf;
-            if (Number.Enabled != locked) Number.Enabled = locked;
-        }
-    }
-
     /// <summary>One level card: number, lock, three star slots, the kind of vehicle, and the current-level marker.</summary>
     private static SceneObject BuildButtonTemplate(GameEngine e, SceneObject parent)
     {
@@ -88,10 +72,7 @@ public static class LevelSelectionScene
         _ = plate;
         var number = Text(e, card, "Number", "", Center, new Vector2(0f, -20f), new Vector2(CellWidth, 90f), 76f, Palette.Text, bold: true, pivot: Center);
         number.Owner.SetActive(false);
-        var lockIcon = Icon(e, card, "Lock", "lock", Center, new Vector2(0f, -34f), 64f, Palette.Muted);
-        // A locked card still says which level it is.
-        var lockedNumber = Text(e, card, "LockedNumber", "", Center, new Vector2(0f, 18f), new Vector2(CellWidth, 40f), 30f, Palette.Muted, bold: true, pivot: Center);
-        lockedNumber.Owner.Add<LockedCardNumber>(c => { c.Number = lockedNumber; c.LockIcon = lockIcon.Owner; });
+        var lockIcon = CardLock(e, card, CellWidth);
         var badge = Icon(e, card, "Kind", "", TopRight, new Vector2(-34f, 30f), 46f, Palette.Muted);
         card.FindChild("Kind")!.Add<LevelsKindBadge>(k => k.Picture = badge);
         var stars = new SceneObject?[3];
@@ -113,7 +94,7 @@ public static class LevelSelectionScene
         marker.SetActive(false);
         card.Add<Levels>(l =>
         {
-            l.btn = button; l.LevelNo = number; l.Stars = stars; l.CurrentLevel = marker; l.LockIcon = lockIcon.Owner;
+            l.btn = button; l.LevelNo = number; l.Stars = stars; l.CurrentLevel = marker; l.LockIcon = lockIcon;
             l.Sound_Touch = MenuSounds.Click;
         });
         return card;

@@ -22,6 +22,13 @@ public sealed record WalkSpec(Vector3 From, Vector3 To, float Seconds, Vector3 C
 /// <summary>A helipad: where it lies, which way a landed helicopter faces, and whether it stands on a roof.</summary>
 public readonly record struct PadSpec(Vector3 Position, float Heading, bool Rooftop = false);
 
+/// <summary>
+/// The wind over a level's rooftop landing: the heading it blows from (degrees, 0: from +Z, 90: from +X), its
+/// steady strength high above the roof and how much a gust adds (metres per second), and the seed of its gusts.
+/// It blows round the roof the level lands on; a windsock on that roof shows it.
+/// </summary>
+public readonly record struct WindSpec(float From, float Strength, float Gust, int Seed = 1);
+
 /// <summary>The light of a level: the time of day or the weather.</summary>
 public enum SkyLook { Noon, Morning, Sunset, Dusk, Overcast, Night }
 
@@ -49,7 +56,12 @@ public sealed record LevelSpec(
     Pose? Traffic,
     SkyLook Look = SkyLook.Noon,
     TrafficLane[]? Lanes = null,
-    bool OwnFinish = false);
+    bool OwnFinish = false,
+    WindSpec? Wind = null)
+{
+    /// <summary>The roof deck the level's wind blows over: its rooftop drop-off pad, else its finish (a landing on a roof).</summary>
+    public Vector3 WindDeck => DropPad is { Rooftop: true } pad ? pad.Position : Finish;
+}
 
 /// <summary>The levels of the mission scene, in level-index order.</summary>
 public static class MissionLevels
@@ -175,8 +187,8 @@ public static class MissionLevels
             Pose.At(400f, 0.1f, -30f, 270f),
             ParkPad,
             [
-                new(P(290f, 14f, 0f), 315f, 9f), new(P(225f, 34f, 40f), 0f, 9f), new(P(225f, 34f, 150f), 315f, 9f),
-                new(P(80f, 34f, 150f), 270f, 9f), new(P(-78f, 28f, 150f), 270f, 9f),
+                new(P(290f, 14f, 0f), 315f, 9f), new(P(225f, 34f, 40f), 0f, 9f), new(P(225f, 45f, 150f), 315f, 9f),
+                new(P(80f, 47f, 150f), 270f, 9f), new(P(-78f, 47f, 150f), 270f, 9f),
             ],
             new WalkSpec(EmbassyGate, ParkPad + P(0f, 0f, 9f), 10f, P(-96f, 5f, 192f), P(-128f, 4f, 204f)),
             [ParkPad + P(-2.5f, 0f, 9f), ParkPad + P(-4.5f, 0f, 10.5f), ParkPad + P(-0.5f, 0f, 10.5f), ParkPad + P(-2.5f, 0f, 12f)],
@@ -192,8 +204,8 @@ public static class MissionLevels
             Pose.At(420f, 0.1f, 24f, 222f),
             PalacePad,
             [
-                new(P(290f, 14f, -40f), 240f, 9f), new(P(225f, 32f, -150f), 225f, 9f), new(P(40f, 32f, -150f), 270f, 9f),
-                new(P(-150f, 32f, -150f), 270f, 9f), new(P(-225f, 25f, -150f), 250f, 9f),
+                new(P(290f, 14f, -40f), 240f, 9f), new(P(225f, 45f, -150f), 225f, 9f), new(P(40f, 45f, -150f), 270f, 9f),
+                new(P(-150f, 45f, -150f), 270f, 9f), new(P(-225f, 34f, -150f), 250f, 9f),
             ],
             new WalkSpec(PalacePad + P(-3f, 0f, 0f), PalaceDoor, 12f, P(-246f, 4f, -178f), P(-252f, 6f, -160f)),
             [], null,
@@ -224,25 +236,26 @@ public static class MissionLevels
         // Level index 6: the party waits on the Stadium's pitch; fly them to the City Hospital's roof.
         new(VehicleKind.Helicopter,
             "STADIUM LIFT",
-            "Start the engine and fly to the Stadium: land on the pad in the middle of the pitch. When the party is aboard, take them to the helipad on the City Hospital's roof.",
+            "Start the engine and fly to the Stadium: land on the pad in the middle of the pitch. When the party is aboard, take them to the helipad on the City Hospital's roof, where a light breeze blows: the windsock shows it.",
             190f,
-            Pose.At(450f, 0.1f, -20f, 270f),
+            Pose.At(450f, 0.1f, -20f, 302f),
             StadiumPad,
-            [Air(300f, 30f, 75f, 315f), Air(225f, 34f, 225f, 300f), Air(150f, 34f, 225f, 270f), Air(75f, 32f, 225f, 280f)],
+            [Air(300f, 20f, 75f, 315f), Air(225f, 34f, 225f, 300f), Air(150f, 34f, 225f, 270f), Air(75f, 32f, 225f, 280f)],
             new WalkSpec(StadiumTunnel, StadiumPad + P(0f, 0f, -9f), 7f, P(52f, 5f, 244f), P(22f, 4f, 246f)),
             Party(StadiumPad, 0f, -1f),
             new PadSpec(HospitalRoof, 180f, Rooftop: true),
-            Pose.At(37.5f, 60f, 400f, 180f), SkyLook.Noon),
+            Pose.At(37.5f, 60f, 400f, 180f), SkyLook.Noon,
+            Wind: new WindSpec(270f, 2.5f, 1.5f, Seed: 7)),
 
         // Level index 7: fly the President to the harbour, where the ferry waits.
         new(VehicleKind.Helicopter,
             "FERRY CROSSING",
-            "The President is aboard. Fly west over the bridge, down Fourth Avenue and along the South Road to the harbour, and land on the pad by the ferry. Keep clear of the cranes and the water.",
+            "The President is aboard. Fly west over the bridge, down Fifth Avenue and along the South Road to the harbour, and land on the pad by the ferry. Keep clear of the cranes and the water.",
             150f,
-            Pose.At(400f, 0.1f, -30f, 270f),
+            Pose.At(400f, 0.1f, -30f, 210f),
             HarbourPad,
-            [Air(330f, 30f, -150f, 270f), Air(150f, 34f, -150f, 270f), Air(75f, 34f, -150f, 225f), Air(75f, 32f, -300f, 135f),
-             Air(150f, 30f, -300f, 90f), Air(220f, 28f, -290f, 70f)],
+            [Air(330f, 14f, -150f, 270f), Air(150f, 45f, -150f, 270f), Air(75f, 47f, -150f, 225f), Air(75f, 47f, -300f, 135f),
+             Air(150f, 36f, -300f, 90f), Air(220f, 34f, -290f, 70f)],
             new WalkSpec(HarbourPad + P(3f, 0f, -2f), Gangway, 7f, P(236f, 4f, -262f), P(244f, 5f, -290f)),
             [], null, null, SkyLook.Morning),
 
@@ -274,7 +287,7 @@ public static class MissionLevels
         // Level index 10: the party waits in Riverside Park; fly them to the roof of the National Bank, 70 m up.
         new(VehicleKind.Helicopter,
             "BANK ROOF",
-            "Start the engine and fly to Riverside Park: land on the pad among the trees. When the party is aboard, climb high and take them to the helipad on top of the National Bank, the tallest tower by the river.",
+            "Start the engine and fly to Riverside Park: land on the pad among the trees. When the party is aboard, climb to the helipad on top of the National Bank, the tallest tower by the river. A strong wind blows up there: watch the windsock, fly into the wind.",
             165f,
             Pose.At(420f, 0.1f, 24f, 270f),
             RiversidePad,
@@ -282,16 +295,17 @@ public static class MissionLevels
             new WalkSpec(RiversidePad + P(0f, 0f, -30f), RiversidePad + P(0f, 0f, -9f), 9f, P(126f, 4f, -210f), P(98f, 5f, -206f)),
             Party(RiversidePad, 0f, -1f),
             new PadSpec(BankRoof, 0f, Rooftop: true),
-            Pose.At(112.5f, 60f, -330f, 0f), SkyLook.Sunset),
+            Pose.At(112.5f, 60f, -330f, 0f), SkyLook.Sunset,
+            Wind: new WindSpec(60f, 4.5f, 3f, Seed: 11)),
 
         // Level index 11: fly the President round the north of the city to the Stadium.
         new(VehicleKind.Helicopter,
             "CUP FINAL",
             "The President is aboard and the final kicks off soon. Fly north past the airfield, west along the North Road and land on the pad in the middle of the Stadium.",
             125f,
-            Pose.At(450f, 0.1f, -20f, 0f),
+            Pose.At(450f, 0.1f, -20f, 336f),
             StadiumPad,
-            [Air(410f, 30f, 110f, 345f), Air(400f, 34f, 300f, 300f), Air(225f, 34f, 300f, 270f), Air(150f, 34f, 300f, 270f), Air(80f, 30f, 290f, 250f)],
+            [Air(375f, 24f, 150f, 345f), Air(400f, 34f, 300f, 300f), Air(225f, 34f, 300f, 270f), Air(150f, 34f, 300f, 270f), Air(80f, 30f, 290f, 250f)],
             new WalkSpec(StadiumPad + P(0f, 0f, -9f), StadiumTunnel, 7f, P(22f, 4f, 250f), P(52f, 5f, 244f)),
             [], null, null, SkyLook.Sunset),
 
@@ -325,7 +339,7 @@ public static class MissionLevels
         // Level index 14: the party waits at the airfield by the President's aircraft; fly them to the Grand Hotel's roof.
         new(VehicleKind.Helicopter,
             "AIRFIELD TRANSFER",
-            "Start the engine and hop north to the airfield: land on the pad by the President's aircraft. When the party is aboard, cross the whole city to the helipad on the Grand Hotel's roof.",
+            "Start the engine and hop north to the airfield: land on the pad by the President's aircraft. When the party is aboard, cross the city to the helipad on the Grand Hotel's roof. It is gusty up there: face into the wind as you come down.",
             150f,
             Pose.At(400f, 0.1f, -30f, 0f),
             AirfieldPad,
@@ -333,16 +347,17 @@ public static class MissionLevels
             new WalkSpec(AircraftStairs, AirfieldPad + P(9f, 0f, 0f), 13f, P(418f, 4f, 240f), P(414f, 5f, 270f)),
             Party(AirfieldPad, 1f, 0f),
             new PadSpec(HotelRoof, 270f, Rooftop: true),
-            Pose.At(560f, 40f, 300f, 250f), SkyLook.Overcast),
+            Pose.At(560f, 40f, 300f, 250f), SkyLook.Overcast,
+            Wind: new WindSpec(200f, 5f, 3.5f, Seed: 15)),
 
         // Level index 15: fly the President across the city to the University's quad.
         new(VehicleKind.Helicopter,
             "GRADUATION DAY",
-            "The President is aboard. Fly west over the bridge and along Sixth Street, past the Summit Centre and Embassy Park, and land on the pad on the University's lawn.",
+            "The President is aboard. Fly west over the river and along Sixth Street, past the Summit Centre and Embassy Park, and land on the pad on the University's lawn.",
             115f,
-            Pose.At(420f, 0.1f, 24f, 270f),
+            Pose.At(420f, 0.1f, 24f, 280f),
             UniversityPad,
-            [Air(330f, 30f, 150f, 300f), Air(225f, 34f, 150f, 270f), Air(75f, 36f, 150f, 270f), Air(-75f, 36f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
+            [Air(300f, 14f, 45f, 300f), Air(225f, 45f, 150f, 270f), Air(75f, 48f, 150f, 270f), Air(-75f, 48f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
             new WalkSpec(UniversityPad + P(0f, 0f, 4f), UniversityHall, 8f, P(-206f, 4f, 252f), P(-172f, 5f, 256f)),
             [], null, null, SkyLook.Noon),
 
@@ -376,14 +391,15 @@ public static class MissionLevels
         // Level index 18: the President flies himself in from the airfield to the National Bank's roof.
         new(VehicleKind.Helicopter,
             "TOP OF THE TOWN",
-            "The President walks to the helicopter at the airfield. When he is aboard, start the engine, follow the rings over the river and set down in the glowing square on top of the National Bank.",
-            75f,
+            "The President walks to the helicopter at the airfield. When he is aboard, start the engine, follow the rings over the river and set down in the glowing square on top of the National Bank. Gusts blow across the roof: turn into the wind.",
+            85f,
             Pose.At(405f, 0.1f, 200f, 270f),
             BankRoof,
             [Air(330f, 40f, 150f, 270f), Air(250f, 60f, 150f, 270f), Air(225f, 78f, 187.5f, 300f)],
             new WalkSpec(AircraftStairs, P(406.5f, 0.1f, 203f), 12f, P(420f, 4f, 214f), P(396f, 5f, 214f)),
             [], null,
-            Pose.At(300f, 95f, 260f, 240f), SkyLook.Sunset),
+            Pose.At(300f, 95f, 260f, 240f), SkyLook.Sunset,
+            Wind: new WindSpec(330f, 5f, 4f, Seed: 19)),
 
         // Level index 19: the final motorcade, from Parliament across the bridge to the airfield, where the President's helicopter lands.
         new(VehicleKind.Limousine,

@@ -38,6 +38,7 @@ public static partial class MainScene
         }
         parts.DropOffs.Add(drop);
         if (spec.Traffic is { } traffic) NewsHelicopter(e, root, traffic);
+        if (spec.Wind is { } wind) Wind(e, root, spec, wind);
         if (spec.Lanes is { } lanes)
             for (int k = 0; k < lanes.Length; k++) Lane(e, root, k, lanes[k]);
         if (spec.OwnFinish)

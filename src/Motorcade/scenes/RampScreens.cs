@@ -71,7 +71,7 @@ public static class RampScreens
         card.Add<ButtonFeel>();
         var number = Text(e, card, "Number", "", Center, new Vector2(0f, -20f), new Vector2(CellWidth, 90f), 76f, Palette.Text, bold: true, pivot: Center);
         number.Owner.SetActive(false);
-        var lockIcon = Icon(e, card, "Lock", "lock", Center, new Vector2(0f, -20f), 78f, Palette.Muted);
+        var lockIcon = CardLock(e, card, CellWidth);
         Icon(e, card, "Kind", "car", TopRight, new Vector2(-34f, 30f), 40f, Stunt);
         var stars = new SceneObject?[3];
         for (int k = 0; k < 3; k++)
@@ -90,7 +90,7 @@ public static class RampScreens
         marker.SetActive(false);
         card.Add<Levels>(l =>
         {
-            l.btn = button; l.LevelNo = number; l.Stars = stars; l.CurrentLevel = marker; l.LockIcon = lockIcon.Owner;
+            l.btn = button; l.LevelNo = number; l.Stars = stars; l.CurrentLevel = marker; l.LockIcon = lockIcon;
             l.Sound_Touch = MenuSounds.Click;
             l.NextScene = SceneNames.RampCarSelection;
         });

@@ -59,7 +59,7 @@ public static class SettingsPanel
         menu.InvertValue = ChoiceRow(e, controls, 2, "Invert the camera's up and down", menu, nameof(SettingsMenu.ToggleInvert));
         menu.OnScreenValue = ChoiceRow(e, controls, 3, "On-screen driving controls", menu, nameof(SettingsMenu.ToggleOnScreenControls));
         menu.SpeedUnitValue = ChoiceRow(e, controls, 4, "Speed in", menu, nameof(SettingsMenu.ToggleSpeedUnit));
-        menu.HeightHoldValue = ChoiceRow(e, controls, 5, "Helicopter height hold", menu, nameof(SettingsMenu.ToggleHeightHold));
+        menu.HeightHoldValue = ChoiceRow(e, controls, 5, "Helicopter hover assist", menu, nameof(SettingsMenu.ToggleHeightHold));
 
         // Keys: two columns of actions, each with its keys and its gamepad buttons.
         var keys = pages[3];

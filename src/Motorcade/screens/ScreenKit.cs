@@ -77,6 +77,18 @@ public static class ScreenKit
         return (view, content, scroll);
     }
 
+    /// <summary>
+    /// The lock of a level or course card, with the card's number small beneath it while the lock shows.
+    /// Returns the lock icon, which the card's progress behaviour switches on and off.
+    /// </summary>
+    public static SceneObject CardLock(GameEngine e, SceneObject card, float cellWidth)
+    {
+        var lockIcon = Icon(e, card, "Lock", "lock", Center, new Vector2(0f, -34f), 64f, Palette.Muted);
+        var lockedNumber = Text(e, card, "LockedNumber", "", Center, new Vector2(0f, 18f), new Vector2(cellWidth, 40f), 30f, Palette.Muted, bold: true, pivot: Center);
+        lockedNumber.Owner.Add<LockedCardNumber>(c => { c.Number = lockedNumber; c.LockIcon = lockIcon.Owner; });
+        return lockIcon.Owner;
+    }
+
     /// <summary>A rectangle filling its parent, less the margins.</summary>
     public static SceneObject Fill(GameEngine e, SceneObject parent, string name, float margin = 0f)
     {

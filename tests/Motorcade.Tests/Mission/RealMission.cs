@@ -40,6 +40,13 @@ internal sealed class RealMission : IDisposable
         return new Vector2(clip.X / clip.W, clip.Y / clip.W);
     }
 
+    /// <summary>How far in front of the camera that draws a world point lies, metres (negative: behind it).</summary>
+    public float Depth(Vector3 world)
+    {
+        var cam = E.Rendering.CurrentCamera ?? throw new Xunit.Sdk.XunitException("no camera draws");
+        return Vector3.Dot(world - cam.Transform.Position, cam.Transform.Forward);
+    }
+
     /// <summary>The screen direction from one world point to another, degrees clockwise from straight up.</summary>
     public float ScreenAngle(Vector3 from, Vector3 to)
     {

@@ -36,6 +36,10 @@ public sealed class RampRoadTests
         r.E.Steps(30);
         Assert.True(ButtonUnder(r.E, "Content", "1").Interactable);
         Assert.False(ButtonUnder(r.E, "Content", "2").Interactable, "a fresh install opens course 1 only");
+        UiText LockedNumber(string course) => r.E.Find("Content")!.FindChild(course)!.FindChild("LockedNumber")!.Get<UiText>()!;
+        Assert.True(LockedNumber("2").Enabled, "a locked course still says which it is");
+        Assert.Equal("2", LockedNumber("2").Text);
+        Assert.False(LockedNumber("1").Enabled, "an open course shows its big number instead");
         r.E.ClickWithPointer(ButtonUnder(r.E, "Content", "1"));
         r.E.Steps(2);
         Assert.Equal(SceneNames.RampCarSelection, r.E.ActiveScene.Name);

@@ -38,18 +38,7 @@ internal static class ScreenDriving
     }
 
     /// <summary>The first active descendant with that name, depth first.</summary>
-    public static SceneObject? Descendant(SceneObject root, string name)
-    {
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-        {
-            var c = root.Transform.GetChild(i).Owner;
-            if (!c.ActiveInHierarchy) continue;
-            if (c.Name == name) return c;
-            var d = Descendant(c, name);
-            if (d is not null) return d;
-        }
-        return null;
-    }
+    public static SceneObject? Descendant(SceneObject root, string name) => root.FindActiveDescendant(name);
 
     /// <summary>
     /// Clicks a button with the pointer: moves over its rectangle's centre, presses for two frames and releases,

@@ -197,3 +197,31 @@ public class FindChildTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class FindActiveDescendantTests
+{
+    /// <summary>
+    /// Panel ─┬ Off (switched off) ── Label "hidden"
+    ///        ├ Row ── Label "row"
+    ///        └ Label "direct"
+    /// </summary>
+    [Theory]
+    [InlineData("Label", "row")]      // depth first: the row's label comes before the later direct child
+    [InlineData("Row", "Row")]
+    [InlineData("Off", null)]         // a switched-off object is not found
+    [InlineData("Nothing", null)]
+    public void FindActiveDescendant_SearchesDepthFirst_AndSkipsSwitchedOffBranches(string name, string? expectedTag)
+    {
+        using var e = new GameEngine();
+        var panel = e.CreateObject("Panel");
+        var off = e.CreateObject("Off", panel);
+        e.CreateObject("Label", off).Tag = "hidden";
+        off.SetActive(false);
+        var row = e.CreateObject("Row", panel);
+        row.Tag = "Row";
+        e.CreateObject("Label", row).Tag = "row";
+        e.CreateObject("Label", panel).Tag = "direct";
+
+        Assert.Equal(expectedTag, panel.FindActiveDescendant(name)?.Tag);
+    }
+}
