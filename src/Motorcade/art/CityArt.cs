@@ -277,7 +277,12 @@ public static partial class CityArt
             {
                 float z = Street(s) + Pitch / 2f;
                 float side = (a + s) % 2 == 0 ? 1f : -1f;
-                Lamp(e, city, new Vector3(Avenue(a) + side * (RoadWidth / 2f + 1.2f), 0.16f, z), side < 0 ? 90f : -90f);
+                // On the quay the river side is the open promenade: its lamps stand along the rail, out of the
+                // way of a limousine that runs wide off the quay avenue.
+                float x = a == AvenueCount - 1 && side > 0 && z > HarbourNorth
+                    ? RiverWest - QuayPropsFromRail
+                    : Avenue(a) + side * (RoadWidth / 2f + 1.2f);
+                Lamp(e, city, new Vector3(x, 0.16f, z), side < 0 ? 90f : -90f);
             }
     }
 
@@ -334,6 +339,9 @@ public static partial class CityArt
         }
     }
 
+    /// <summary>How far the promenade's trees and lamps stand from the river rail, metres: the strip next to the road stays clear.</summary>
+    public const float QuayPropsFromRail = 4f;
+
     /// <summary>The promenade between the quay avenue and the river: trees and bollards, with the rail and the drop beyond.</summary>
     private static void Quay(GameEngine e, SceneObject city, Random rng)
     {
@@ -350,7 +358,8 @@ public static partial class CityArt
             bool bridge = false;
             foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
             if (bridge || z < HarbourNorth) continue;
-            Tree(e, city, new Vector3(x0 + 8f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
+            // The trees line the river side, so a limousine that runs wide onto the promenade has room to steer back.
+            Tree(e, city, new Vector3(RiverWest - QuayPropsFromRail - 2f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
             Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44))
                 .Add<BoxCollider>();
         }

@@ -82,7 +82,7 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
     {
         var rows = new TheoryData<string, int>();
         foreach (var f in new[] { "to 20 km/h", "dead time", "full lock", "back to centre", "lock at 60 / at 10", "tap at 40", "heading change of a tap at 40", "coast from 40",
-                     "brake from 50", "roll at 40", "turn radius at 10" })
+                     "brake from 50", "roll at 40", "turn radius at 10", "turn radius at 40", "turn radius at 60", "full lock at 50", "slide at 80" })
             for (int v = 0; v < VehicleCatalog.LimousineCount; v++)
                 rows.Add(f, v);
         return rows;
@@ -162,6 +162,36 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
                 int k = angles.FindIndex(a => a >= 0.95f * settled);
                 float t = (k + 1) * d.Dt;
                 return (t, "s", settled > 5f && t <= 0.3f, "at most 0.3 s");
+            }
+            case "full lock at 50":
+            {
+                // At speed the wheels turn out more slowly, so a tap only nudges the car; a held key still gets
+                // the whole lock of that speed, a little later.
+                d.Reach(50f);
+                d.Keys(0.4f, 1f);
+                var angles = new List<float>();
+                for (int i = 0; i < 90; i++) { d.E.Step(d.Dt); angles.Add(d.SteerAngle); }
+                float settled = angles[^1];
+                int k = angles.FindIndex(a => a >= 0.95f * settled);
+                float t = (k + 1) * d.Dt;
+                return (t, $"s to {settled:0.0} degrees", settled > 5f && t <= 0.6f, "at most 0.6 s to a lock over 5 degrees");
+            }
+            case "slide at 80":
+            {
+                // A key held through a long bend at 80 km/h: the car follows its wheels instead of spinning out.
+                d.Reach(80f);
+                float worst = 0f;
+                for (int i = 0; i < 180; i++)
+                {
+                    d.Keys(Math.Clamp((80f - car.ForwardSpeed) * 0.5f, -1f, 1f), 1f);
+                    d.E.Step(d.Dt);
+                    var v = car.Body!.Velocity; v.Y = 0f;
+                    var f = car.Transform.Forward; f.Y = 0f;
+                    if (v.Length() < 1f) continue;
+                    float angle = float.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(f)), -1f, 1f)) * 180f / float.Pi;
+                    worst = float.Max(worst, angle);
+                }
+                return (worst, "degrees between heading and travel", worst < 8f, "under 8 degrees");
             }
             case "back to centre":
             {
@@ -246,21 +276,22 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
                 return (worst, "degrees", worst < 4f, "under 4 degrees");
             }
             case "turn radius at 10":
+            case "turn radius at 40":
+            case "turn radius at 60":
             {
-                d.Reach(10f);
-                var path = new List<Vector3>();
+                // A key held through a corner at a steady speed: the radius the car settles on. A keyboard player
+                // turns into a side street at a crawl, takes a junction at 40 and follows a bend at 60.
+                float kmh = float.Parse(figure["turn radius at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                float need = kmh switch { 10f => 9f, 40f => 25f, _ => 60f };
+                d.Reach(kmh);
                 for (int i = 0; i < 240; i++)
                 {
-                    d.Keys(Math.Clamp((10f - car.ForwardSpeed) * 0.5f, -1f, 1f), 1f);
+                    d.Keys(Math.Clamp((kmh - car.ForwardSpeed) * 0.5f, -1f, 1f), 1f);
                     d.E.Step(d.Dt);
-                    path.Add(d.Position);
                 }
-                // Radius from the heading change over the distance covered in the last two seconds.
-                float dist = 0f;
-                for (int i = 121; i < path.Count; i++) dist += Vector2.Distance(new(path[i].X, path[i].Z), new(path[i - 1].X, path[i - 1].Z));
                 float yawRate = float.Abs(car.Body!.AngularVelocity.Y);
                 float r = (car.ForwardSpeed / 3.6f) / float.Max(1e-3f, yawRate);
-                return (r, "m", r <= 9f, "at most 9 m");
+                return (r, $"m at {car.ForwardSpeed:0} km/h", r <= need, $"at most {need} m");
             }
         }
         throw new ArgumentException(figure);

@@ -106,10 +106,17 @@ public sealed class CarController : Behaviour
     public float HandbrakeTorque = 6000f;
     /// <summary>Steer angle at full lock, degrees.</summary>
     public float SteeringAngle = 35f;
-    /// <summary>Seconds the steering takes from centre to the lock of the moment, and back to centre.</summary>
+    /// <summary>Seconds the steering takes from centre to the lock of the moment at a crawl; back to centre from full lock it is never slower.</summary>
     public float SteeringTime = 0.25f;
-    /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>; it keeps falling beyond, so a tap at speed only nudges the car.</summary>
+    /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>; it keeps falling beyond, so the car corners at speed without sliding.</summary>
     public float SteeringHalfSpeed = 16f;
+    /// <summary>
+    /// Speed (km/h) from which the wheels take twice <see cref="SteeringTime"/> to turn out to the lock (below it,
+    /// a little less the slower the car goes): at speed a tap only nudges the car while a held key still reaches
+    /// the whole lock within half a second or so. The way back to centre stays quick. 0 leaves the time the same
+    /// at every speed.
+    /// </summary>
+    public float SteeringSlowSpeed;
     /// <summary>How fast the engine's drag slows the car with no throttle and no brake, metres per second squared (engine braking).</summary>
     public float EngineBraking = 1.8f;
 
@@ -119,6 +126,15 @@ public sealed class CarController : Behaviour
         float h = float.Max(1f, SteeringHalfSpeed);
         float r = kmh / h;
         return SteeringAngle / (1f + r * r);
+    }
+
+    /// <summary>Seconds the wheels take from centre out to the lock at a speed (km/h, either way).</summary>
+    public float SteerTimeAt(float kmh)
+    {
+        float time = float.Max(0.01f, SteeringTime);
+        if (SteeringSlowSpeed <= 0f) return time;
+        float r = kmh / SteeringSlowSpeed;
+        return time * (1f + float.Min(1f, r * r));
     }
     public float FuelTankCapacity = 60f;
     /// <summary>Fuel burnt per second with the engine idling.</summary>

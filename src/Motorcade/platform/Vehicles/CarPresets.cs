@@ -32,6 +32,10 @@ public sealed record CarTuning
     public float MaxSpeed { get; init; } = 120f;
     public float BrakeTorque { get; init; } = 6000f;
     public float SteeringAngle { get; init; } = 35f;
+    /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>.</summary>
+    public float SteeringHalfSpeed { get; init; } = 16f;
+    /// <summary>Speed (km/h) from which the wheels take twice as long to turn out to the lock (0: the same at every speed).</summary>
+    public float SteeringSlowSpeed { get; init; }
     public float FuelTankCapacity { get; init; } = 60f;
     public bool RearWheelDrive { get; init; } = true;
 
@@ -56,6 +60,8 @@ public sealed record CarTuning
         MaxSpeed = 110f,
         BrakeTorque = 9000f,
         SteeringAngle = 35f,
+        SteeringHalfSpeed = 30f,
+        SteeringSlowSpeed = 45f,
         FuelTankCapacity = 80f,
     };
 }
@@ -118,6 +124,8 @@ public static class CarPresets
             c.MaxSpeed = tuning.MaxSpeed;
             c.BrakeTorque = tuning.BrakeTorque;
             c.SteeringAngle = tuning.SteeringAngle;
+            c.SteeringHalfSpeed = tuning.SteeringHalfSpeed;
+            c.SteeringSlowSpeed = tuning.SteeringSlowSpeed;
             c.FuelTankCapacity = tuning.FuelTankCapacity;
             c.EngineSoundHigh = sound;
         });

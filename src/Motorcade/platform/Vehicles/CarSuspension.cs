@@ -101,10 +101,13 @@ public sealed class CarSuspension : Behaviour
         float brake = live ? Math.Clamp(car.BrakeInput, 0f, 1f) : 1f;
         bool handbrake = live && car.HandbrakeInput;
         Vector3 bodyVelocity0 = body.Velocity;
-        float lockNow = car.LockAt(float.Abs(Vector3.Dot(bodyVelocity0, forward)) * 3.6f);
+        float kmh = float.Abs(Vector3.Dot(bodyVelocity0, forward)) * 3.6f;
+        float lockNow = car.LockAt(kmh);
         float steerGoal = live ? Math.Clamp(car.SteerInput, -1f, 1f) * lockNow : 0f;
-        // The wheels turn from centre to the lock of the moment in the steering time, and back as fast.
-        float steerRate = float.Max(1f, lockNow) / float.Max(0.01f, car.SteeringTime);
+        // The wheels turn out to the lock of the moment in the steering time of that speed, and come back
+        // towards centre at least as fast as from full lock at a standstill.
+        float outRate = float.Max(1f, lockNow) / car.SteerTimeAt(kmh);
+        float backRate = float.Max(outRate, float.Max(1f, car.SteeringAngle) / float.Max(0.01f, car.SteeringTime));
 
         int driven = 0, grounded = 0;
         for (int i = 0; i < wheels.Length; i++)
@@ -134,7 +137,7 @@ public sealed class CarSuspension : Behaviour
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            if (w.Steered) w.SteerAngle = EulerMath.MoveTowards(w.SteerAngle, steerGoal, steerRate * dt);
+            if (w.Steered) w.SteerAngle = Steer(w.SteerAngle, steerGoal, outRate * dt, backRate * dt);
             else w.SteerAngle = 0f;
             if (!w.IsGrounded) continue;
 
@@ -180,6 +183,19 @@ public sealed class CarSuspension : Behaviour
         if (speed > 0.01f) body.AddForce(-bodyVelocity * (car.AirDrag * speed));
 
         UpdateVisuals(wheels, forwardSpeed, dt);
+    }
+
+    /// <summary>
+    /// One step of a wheel's steer angle towards the goal: outwards (further from centre on the same side) by
+    /// at most <paramref name="outStep"/>, towards centre by at most <paramref name="backStep"/>; a goal on the
+    /// other side brings the wheel back through centre first.
+    /// </summary>
+    internal static float Steer(float angle, float goal, float outStep, float backStep)
+    {
+        if (angle * goal < 0f) return EulerMath.MoveTowards(angle, 0f, backStep);
+        return float.Abs(goal) > float.Abs(angle)
+            ? EulerMath.MoveTowards(angle, goal, outStep)
+            : EulerMath.MoveTowards(angle, goal, backStep);
     }
 
     private static float Taper(float speed, float top)
