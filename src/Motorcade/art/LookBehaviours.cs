@@ -49,6 +49,9 @@ public sealed class PointerMount : Behaviour
     public float HeightAboveHelicopter = 6.5f;
     public Vector3 ArrowSizeCar = new(1.1f, 1f, 1.6f);
     public Vector3 ArrowSizeHelicopter = new(2.2f, 2f, 3.2f);
+    /// <summary>Camera distances the arrow sizes are drawn for, metres: a camera further back (the helicopter's after
+    /// boarding) draws the arrow larger in step, so it reads the same size on the screen.</summary>
+    public float CameraDistanceCar = 10f, CameraDistanceHelicopter = 24f;
 
     /// <summary>How far above the vehicle the pointer is carried in this frame, metres.</summary>
     public float Lift { get; private set; }
@@ -72,8 +75,16 @@ public sealed class PointerMount : Behaviour
         Lift = lift;
         // The helicopter's camera follows from further back: its arrow is drawn larger to read the same.
         var size = heli ? ArrowSizeHelicopter : ArrowSizeCar;
-        if (Arrow!.Transform.LocalScale != size) Arrow.Transform.LocalScale = size;
         Transform.Position = vehicle!.Transform.Position + new Vector3(0f, lift, 0f);
+        var cam = Engine.Rendering.CurrentCamera;
+        if (cam is not null)
+        {
+            float reference = heli ? CameraDistanceHelicopter : CameraDistanceCar;
+            float away = Vector3.Distance(cam.Transform.Position, Transform.Position);
+            // In steps of a tenth, so the size does not change a little in every frame.
+            if (reference > 0f && away > reference * 1.1f) size *= float.Round(away / reference * 10f) / 10f;
+        }
+        if (Arrow!.Transform.LocalScale != size) Arrow.Transform.LocalScale = size;
     }
 }
 

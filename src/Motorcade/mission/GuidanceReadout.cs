@@ -1,4 +1,5 @@
 using System.Globalization;
+using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Engine.UI;
 using Motorcade.Helicopter;
@@ -8,7 +9,7 @@ namespace Motorcade.Mission;
 /// <summary>
 /// The HUD's guidance readouts: which ring is live out of how many ("RING 2 / 5"), how far the player's goal
 /// is, the car's speed, and for the helicopter its altitude and how far above or below it the goal lies. The
-/// numbers shown are kept as whole values for whoever reads the screen; texts are written only when they
+/// helicopter is warned while a building lies straight ahead in its flight. The numbers shown are kept as whole values for whoever reads the screen; texts are written only when they
 /// change and come from tables built once, so the readouts allocate nothing while playing.
 /// </summary>
 public sealed class GuidanceReadout : Behaviour
@@ -20,6 +21,14 @@ public sealed class GuidanceReadout : Behaviour
     public UiText? RingText, DistanceText, SpeedText, AltitudeText, HeightText;
     /// <summary>The car's and the helicopter's parts of the row.</summary>
     public SceneObject? CarPart, HeliPart;
+    /// <summary>The helicopter's warning under the row, shown while a building lies straight ahead in its flight.</summary>
+    public SceneObject? ObstacleWarning;
+
+    /// <summary>Seconds of flight at the present speed the helicopter looks ahead for a building, and the least reach, metres.</summary>
+    public float LookAheadSeconds = 3f, LeastLookAhead = 30f;
+
+    /// <summary>Whether the warning that a building lies ahead at the helicopter's height is shown.</summary>
+    public bool ShownObstacleAhead { get; private set; }
 
     /// <summary>Whether a goal is shown (a live ring, or the bay or pad after the route).</summary>
     public bool HasGoal { get; private set; }
@@ -56,7 +65,13 @@ public sealed class GuidanceReadout : Behaviour
         bool playing = gc is not null && vehicle is not null && vehicle.ActiveInHierarchy
             && (gc.CarCamera.OrNone()?.ActiveInHierarchy == true || gc.heliCam.OrNone()?.ActiveInHierarchy == true);
         if (Panel.IsLive() && Panel!.ActiveSelf != playing) Panel.SetActive(playing);
-        if (!playing) { HasGoal = false; return; }
+        if (!playing)
+        {
+            HasGoal = false;
+            ShownObstacleAhead = false;
+            if (ObstacleWarning.IsLive() && ObstacleWarning!.ActiveSelf) ObstacleWarning.SetActive(false);
+            return;
+        }
 
         bool heli = LevelRouting.IsHelicopter(gc!.playerindex);
         if (CarPart.IsLive() && CarPart!.ActiveSelf == heli) CarPart.SetActive(!heli);
@@ -81,9 +96,11 @@ public sealed class GuidanceReadout : Behaviour
             var h = HelicopterController.ins.OrNone();
             ShownSpeed = h is null ? 0 : (int)float.Round(float.Abs(h.speed) * 3.6f * (Mph ? KmhToMph : 1f));
             ShownAltitude = (int)float.Round(at.Y);
+            ShownObstacleAhead = h is not null && BuildingAhead(h);
         }
         else
         {
+            ShownObstacleAhead = false;
             var car = gc.CurrentCar;
             ShownSpeed = car is null ? 0 : (int)float.Round(float.Abs(car.ForwardSpeed) * (Mph ? KmhToMph : 1f));
             ShownAltitude = 0;
@@ -91,8 +108,34 @@ public sealed class GuidanceReadout : Behaviour
         Show();
     }
 
+    /// <summary>
+    /// Whether the helicopter, flying forward, would meet a building (a solid tagged as an obstacle that a fast hit
+    /// wrecks it on) within its look-ahead: three rays along its heading at its own height, through the middle and
+    /// out to both rotor tips.
+    /// </summary>
+    private bool BuildingAhead(HelicopterController h)
+    {
+        if (h.speed < 1f) return false;
+        var t = h.Transform;
+        var forward = t.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f) return false;
+        forward = System.Numerics.Vector3.Normalize(forward);
+        var across = new System.Numerics.Vector3(forward.Z, 0f, -forward.X) * 3f;
+        var from = t.Position + new System.Numerics.Vector3(0f, 1.3f, 0f);
+        float reach = float.Max(LeastLookAhead, h.speed * LookAheadSeconds);
+        var body = h.HelicopterModel.OrNone();
+        for (int k = -1; k <= 1; k++)
+        {
+            if (Engine.Physics.Raycast(from + across * k, forward, reach, out var hit, ignore: body)
+                && hit.Collider.Owner.CompareTag(Tags.Enemy)) return true;
+        }
+        return false;
+    }
+
     private void Show()
     {
+        if (ObstacleWarning.IsLive() && ObstacleWarning!.ActiveSelf != ShownObstacleAhead) ObstacleWarning.SetActive(ShownObstacleAhead);
         if (ShownRing != _ring || ShownRingCount != _count)
         {
             _ring = ShownRing; _count = ShownRingCount;

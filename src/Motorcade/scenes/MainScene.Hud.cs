@@ -115,10 +115,15 @@ public static partial class MainScene
         var heli = Rect(e, row, "HeliReadout", TopLeft, new Vector2(18f, 38f), new Vector2(380f, 34f), TopLeft);
         var altitude = Text(e, heli, "Altitude", "", Left, Vector2.Zero, new Vector2(140f, 34f), 22f, Palette.Text, TextAlign.Left, pivot: Left);
         var height = Text(e, heli, "GoalHeight", "", Left, new Vector2(140f, 0f), new Vector2(240f, 34f), 22f, Palette.Gold, TextAlign.Right, pivot: Left);
+        // Under the row, while the helicopter flies at a building: climb or turn before it is too late.
+        var warnBack = Image(e, row, "ObstacleWarning", TopLeft, new Vector2(0f, 82f), new Vector2(420f, 40f), new Rgba(200, 30, 30, 230), 14f, pivot: TopLeft);
+        Text(e, warnBack.Owner, "Text", "BUILDING AHEAD \u00b7 CLIMB", TopLeft, Vector2.Zero, new Vector2(420f, 40f), 22f, Palette.Text, TextAlign.Center, bold: true, pivot: TopLeft);
+        warnBack.Owner.SetActive(false);
         mainUi.Add<GuidanceReadout>(g =>
         {
             g.Panel = row; g.RingText = ring; g.DistanceText = distance; g.SpeedText = speed;
             g.AltitudeText = altitude; g.HeightText = height; g.CarPart = car; g.HeliPart = heli;
+            g.ObstacleWarning = warnBack.Owner;
         });
     }
 

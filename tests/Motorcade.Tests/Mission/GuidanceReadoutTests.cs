@@ -48,4 +48,49 @@ public sealed class GuidanceReadoutTests
         Assert.Equal($"ALT {g.ShownAltitude} m", g.AltitudeText!.Text);
         Assert.Equal($"GOAL {g.ShownHeightDifference} m ABOVE", g.HeightText!.Text);
     }
+
+    /// <summary>
+    /// The helicopter, high above the roofs, flies at a post put in its way: the warning under the row shows while a
+    /// building lies within its look-ahead (three seconds of flight, at least 30 m) at its height, through the middle
+    /// or out to a rotor tip, and not for one further off, to the side, not a building, or while it hovers.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 20f, 0f, "Enemy", true)]
+    [InlineData(1f, 85f, 0f, "Enemy", true)]
+    [InlineData(1f, 140f, 0f, "Enemy", false)]
+    [InlineData(1f, 25f, 2.8f, "Enemy", true)]
+    [InlineData(1f, 25f, -2.8f, "Enemy", true)]
+    [InlineData(1f, 25f, 6f, "Enemy", false)]
+    [InlineData(1f, 20f, 0f, "Untagged", false)]
+    [InlineData(0f, 20f, 0f, "Enemy", false)]
+    public void TheHelicopter_IsWarnedOfABuildingAhead(float throttle, float ahead, float aside, string tag, bool warned)
+    {
+        using var m = new RealMission(3, 6);
+        var e = m.E;
+        var pilot = new MissionPilot(e);
+        var gc = GameController.ins!;
+        for (int i = 0; i < 2400 && !gc._heliJoystick!.ActiveInHierarchy; i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
+        e.Input.ClearSource(Motorcade.Engine.Input.InputSource.Script);
+        var heli = Motorcade.Helicopter.HelicopterController.ins!;
+        e.Input.SetAxis("Vertical", Motorcade.Engine.Input.InputSource.Script, 1f);
+        for (int i = 0; i < 1200 && heli.Transform.Position.Y < 125f; i++) e.Step(TestEngines.Frame);
+        e.Input.ClearSource(Motorcade.Engine.Input.InputSource.Script);
+        var g = GuidanceReadout.ins!;
+        e.Steps(5);
+        Assert.False(g.ShownObstacleAhead, "warned with nothing ahead");
+
+        heli.slider!.Value = throttle;
+        e.Input.SetAxis("Throttle", Motorcade.Engine.Input.InputSource.Script, throttle > 0f ? 1f : 0f);
+        e.Steps(20);
+        var t = heli.Transform;
+        var forward = t.Forward; forward.Y = 0f; forward = System.Numerics.Vector3.Normalize(forward);
+        var across = new System.Numerics.Vector3(forward.Z, 0f, -forward.X);
+        var post = e.CreateObject("Post");
+        post.Tag = tag;
+        post.Transform.Position = t.Position + forward * ahead + across * aside + new System.Numerics.Vector3(0f, 1.3f, 0f);
+        post.Add<Motorcade.Engine.Physics.BoxCollider>(c => c.Size = new System.Numerics.Vector3(1f, 30f, 1f));
+        e.Steps(2);
+        Assert.Equal(warned, g.ShownObstacleAhead);
+        Assert.Equal(warned, g.ObstacleWarning!.ActiveInHierarchy);
+    }
 }

@@ -41,6 +41,10 @@ public sealed class HelicopterRingTests
     [Theory]
     [InlineData(2, 5)]
     [InlineData(3, 6)]
+    [InlineData(6, 5)]
+    [InlineData(7, 5)]
+    [InlineData(11, 5)]
+    [InlineData(15, 5)]
     public void AtTheStart_TheFirstRingShowsClearOfTheHud(int level, int vehicle)
     {
         using var m = new RealMission(level, vehicle);

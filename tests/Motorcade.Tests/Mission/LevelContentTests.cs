@@ -182,6 +182,57 @@ public sealed class LevelContentTests
         var first = spec.Route[0].Position - lifted;
         if (e.Physics.Raycast(lifted, first, first.Length(), out var block, ignore: heli))
             Assert.Fail($"the way from the start to the first ring meets '{block.Collider.Owner.Name}' at {Where(block.Point)}");
+        AssertCorridorIsClear(e, spec, heli);
+    }
+
+    /// <summary>How far to either side of the line between two rings a first-time pilot strays on a turn, metres.</summary>
+    public const float CorridorHalfWidth = 20f;
+
+    /// <summary>How far below a pilot flying the rings' height every roof of the corridor stays, metres.</summary>
+    public const float CorridorFloor = 4f;
+
+    /// <summary>
+    /// The way a player flies the rings: up from the start to the first ring's height, from ring to ring (climbing or
+    /// sinking as the HUD's goal height asks, so somewhere on a leg at the lower of its two rings' heights), and level
+    /// on from the last ring to the glowing column over the pad before going down it. Everything within
+    /// <see cref="CorridorHalfWidth"/> of those legs lies at least <see cref="CorridorFloor"/> below the lower end of
+    /// the leg, so a wide turn or a late correction meets no building.
+    /// </summary>
+    private static void AssertCorridorIsClear(GameEngine e, LevelSpec spec, RigidBody? heli)
+    {
+        var route = spec.Route.Select(r => r.Position).ToList();
+        var legs = new List<(Vector3 From, Vector3 To, string Name)>();
+        var at = spec.Start.Position with { Y = route[0].Y };
+        for (int k = 0; k < route.Count; k++)
+        {
+            legs.Add((at with { Y = route[k].Y }, route[k], k == 0 ? "from the start to ring 1" : $"from ring {k} to ring {k + 1}"));
+            at = route[k];
+        }
+        legs.Add((at, spec.Finish with { Y = at.Y }, "from the last ring to the pad"));
+
+        foreach (var (from, to, name) in legs)
+        {
+            var way = to - from;
+            way.Y = 0f;
+            float length = way.Length();
+            if (length < 1f) continue;
+            var along = way / length;
+            var side = new Vector3(-along.Z, 0f, along.X);
+            float low = float.Min(from.Y, to.Y);
+            for (float s = 0f; s <= length; s += 3f)
+            {
+                var p = from + along * s;
+                for (float off = -CorridorHalfWidth; off <= CorridorHalfWidth; off += 4f)
+                {
+                    var q = p + side * off;
+                    var top = q with { Y = 250f };
+                    if (!e.Physics.Raycast(top, Down, 260f, out var roof, ignore: heli)) continue;
+                    if (roof.Point.Y > low - CorridorFloor)
+                        Assert.Fail($"level '{spec.Title}', leg {name}: '{roof.Collider.Owner.Name}' rises to {roof.Point.Y:0.#} m at {Where(roof.Point)}, "
+                            + $"{off:0} m beside a flight at {low:0.#} m");
+                }
+            }
+        }
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)

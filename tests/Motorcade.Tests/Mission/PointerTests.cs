@@ -157,4 +157,33 @@ public sealed class PointerTests
         Assert.True(wrongFrames == 0, $"{fps} frames a second, {wrongFrames} frames point to the wrong side:{wrongs}");
         Assert.True(worst <= 5f, $"{fps} frames a second: {where}");
     }
+
+    /// <summary>
+    /// When the helicopter's follow camera moves back to its far place (after the passengers board), the arrow is drawn
+    /// larger in step, so it shows about as long on the screen as from the near place.
+    /// </summary>
+    [Fact]
+    public void TheHelicoptersArrow_ReadsTheSameSize_FromTheFarCamera()
+    {
+        using var m = new RealMission(3, 6);
+        var e = m.E;
+        var pilot = new MissionPilot(e);
+        for (int i = 0; i < 6; i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
+        e.Input.ClearSource(Motorcade.Engine.Input.InputSource.Script);
+        var follow = Motorcade.Helicopter.SmoothFollw.ins!;
+        float Length()
+        {
+            var (tail, tip) = Ends(PointerMount.ins!.Arrow!);
+            var d = m.OnScreen(tip) - m.OnScreen(tail);
+            return new Vector2(d.X * 16f / 9f, d.Y).Length();
+        }
+        e.Steps(120);
+        float near = Length();
+        follow.distance = 41f;
+        follow.height = 15f;
+        e.Steps(240);
+        float far = Length();
+        Assert.True(near > 0.04f, $"the arrow is only {near:0.000} long on the screen");
+        Assert.InRange(far / near, 0.75f, 1.33f);
+    }
 }
