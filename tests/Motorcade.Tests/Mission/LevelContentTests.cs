@@ -123,6 +123,47 @@ public sealed class LevelContentTests
         {
             AssertDriveIsClear(e, spec, body);
             AssertRingsSpanTheStreet(e, spec, gc.CurrentLevelData.gd_Level!, body);
+            AssertTrafficDrivesTheRoutesWay(spec);
+        }
+    }
+
+    /// <summary>
+    /// Town traffic drives the limousine's way: each lane runs along a stretch of the route, in the route's
+    /// direction, in the lane on the right of the street's middle. So the traffic a player meets is slower cars
+    /// ahead in the same lane, to follow or pass, never a car coming head-on in the lane the route keeps to.
+    /// </summary>
+    private static void AssertTrafficDrivesTheRoutesWay(LevelSpec spec)
+    {
+        // The route's legs between rings, through the middle of each crossing where it turns.
+        var points = new List<Vector3>();
+        foreach (var r in spec.Route)
+        {
+            var p = r.Position with { Y = 0f };
+            if (points.Count > 0 && float.Abs(r.Heading % 90f - 45f) < 1f)
+            {
+                var way = p - points[^1];
+                points.Add(p);
+                if (way.Length() > 1f) points.Add(p + Vector3.Normalize(way) * MissionLevels.CornerLead);
+            }
+            else points.Add(p);
+        }
+        foreach (var lane in spec.Lanes ?? [])
+        {
+            var dir = Vector3.Normalize(lane.To - lane.From);
+            bool along = false;
+            for (int k = 0; k + 1 < points.Count && !along; k++)
+            {
+                var a = points[k];
+                var leg = points[k + 1] - a;
+                float length = leg.Length();
+                if (length < 1f) continue;
+                var legDir = leg / length;
+                var right = new Vector3(legDir.Z, 0f, -legDir.X);
+                float side = Vector3.Dot(lane.From with { Y = 0f } - a, right);
+                float from = Vector3.Dot(lane.From - a, legDir), to = Vector3.Dot(lane.To - a, legDir);
+                along = Vector3.Dot(dir, legDir) > 0.99f && side is > 2f and < 5f && float.Max(from, to) > 0f && float.Min(from, to) < length;
+            }
+            Assert.True(along, $"the traffic from {Where(lane.From)} to {Where(lane.To)} does not drive the route's way in its right-hand lane");
         }
     }
 
