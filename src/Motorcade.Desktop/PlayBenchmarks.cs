@@ -89,7 +89,7 @@ internal static class PlayBenchmarks
                 output.WriteLine(string.Create(Inv,
                     $"{MissionPhases.Name(phase),-15} {list.Count,6} {median,10:0.00} {p99,7:0.00} {Median(list, x => x.StepMilliseconds),8:0.00} {Median(list, x => x.WorldMilliseconds),9:0.00} {Median(list, x => x.UiMilliseconds),6:0.00} {Mean(list, x => x.DrawCalls),6:0} {Mean(list, x => x.Instances),10:0} {Mean(list, x => x.Triangles),10:0} {Mean(list, x => x.ShadowCasters),8:0} {SteadyBytes(list),12:0.0} {AllocatingFrames(list),6} | {bare.Count,11} {bareMedian,12:0.00} {bareP99,9:0.00} {(bareMedian > 0 ? median / bareMedian : double.NaN),6:0.00}"));
             }
-            output.WriteLine("(step, world, ui: medians of the engine's frame without drawing and of handing the 3D picture and the UI to the library; bytes/frame: the mean after each phase's first 30 frames, alloc: how many of those frames allocated at all; bare: a sample of the same frames drawn again through the library alone, each between two of the game's frames: the same meshes, instances, cameras and sky, then the same UI rectangles, shapes and glyphs; never the shadow map)");
+            output.WriteLine("(step, world, ui: medians of the engine's frame without drawing and of handing the 3D picture and the UI to the library; bytes/frame: the mean after each phase's first 30 frames, alloc: how many of those frames allocated at all; bare: every fourth frame drawn again through the library alone, right after the next of the game's frames: the same meshes, instances, cameras and sky, then the same UI rectangles, shapes and glyphs; never the shadow map)");
             return 0;
         }
         finally

@@ -79,15 +79,24 @@ public sealed class FrameBench : IDisposable
             stepped - drawing, r.LastWorldMilliseconds, r.LastUiMilliseconds);
     }
 
+    /// <summary>Every this many frames of a group one is written down and drawn again through the bare library after the next engine frame.</summary>
+    public const int BareEvery = 4;
+
     /// <summary>
     /// Keeps the last frame's batches, camera and UI calls for group <paramref name="group"/>, thinned out so a long
-    /// group keeps at most <see cref="KeptPerGroup"/>. Each time it keeps one, it draws the one it kept before
-    /// through the bare library at once (see <see cref="BareBetween"/>), so both sides are timed under the same
-    /// load of the machine.
+    /// group keeps at most <see cref="KeptPerGroup"/>. Besides, every <see cref="BareEvery"/>-th frame of the group
+    /// is written down and drawn through the bare library after the group's next frame (see
+    /// <see cref="BareBetween"/>), so both sides are timed under the same load of the machine, over the whole group.
     /// </summary>
     public void Keep(int group, RenderSettings settings)
     {
         if (!_groups.TryGetValue(group, out var g)) _groups[group] = g = new Group();
+        if (g.Pending is { } pending)
+        {
+            g.Pending = null;
+            g.Between.Add(DrawBare(pending));
+        }
+        if (g.Seen % BareEvery == 0) g.Pending = Recorded.Of(_renderer, settings);
         g.Seen++;
         if ((g.Seen - 1) % g.Stride != 0) return;
         if (g.Frames.Count >= KeptPerGroup)
@@ -97,7 +106,6 @@ public sealed class FrameBench : IDisposable
             if ((g.Seen - 1) % g.Stride != 0) return;
         }
         g.Frames.Add(Recorded.Of(_renderer, settings));
-        if (g.Frames.Count >= 2) g.Between.Add(DrawBare(g.Frames[^2]));
     }
 
     /// <summary>The bare library's time for each frame of the group it drew between the engine's frames, in milliseconds.</summary>
@@ -163,6 +171,7 @@ public sealed class FrameBench : IDisposable
     {
         public readonly List<Recorded> Frames = new();
         public readonly List<double> Between = new();
+        public Recorded? Pending;
         public int Seen;
         public int Stride = 1;
     }
