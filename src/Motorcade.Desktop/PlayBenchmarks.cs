@@ -119,10 +119,12 @@ internal static class PlayBenchmarks
         try
         {
             using var engine = BenchEngine(bench, o, data);
-            output.WriteLine(string.Create(Inv, $"bench menus: {o.Width} x {o.Height}, quality {Quality.CurrentName}, {MenuFrames} frames each after {MenuWarmUp}, in blocks of {MenuBlock} alternating with a bare clear and {BareTextLines} lines of text"));
-            output.WriteLine("screen            median ms  p99 ms  step ms  world ms  ui ms  painted  bytes/frame | bare median  bare p99  ratio");
+            output.WriteLine(string.Create(Inv, $"bench menus: {o.Width} x {o.Height}, quality {Quality.CurrentName}, {MenuFrames} frames each after {MenuWarmUp}, in blocks of {MenuBlock} alternating with a bare clear and {BareTextLines} lines of text; every fourth frame of the game's is also drawn again through the library alone (its 3D picture when it has one, then the same UI calls) right after the next"));
+            output.WriteLine("screen            median ms  p99 ms  step ms  world ms  ui ms  painted  bytes/frame | same picture bare median  p99  ratio | text bare median  p99  ratio");
+            int group = 0;
             foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.LevelSelection, SceneNames.Shop })
             {
+                group++;
                 engine.LoadSceneNow(scene);
                 for (int i = 0; i < MenuWarmUp; i++) bench.EngineFrame(engine, Frame);
                 var game = new List<FrameSample>(MenuFrames);
@@ -130,12 +132,18 @@ internal static class PlayBenchmarks
                 long painted = 0;
                 while (game.Count < MenuFrames)
                 {
-                    for (int i = 0; i < MenuBlock; i++) { game.Add(bench.EngineFrame(engine, Frame)); painted += UiPainter.Painted; }
+                    for (int i = 0; i < MenuBlock; i++)
+                    {
+                        game.Add(bench.EngineFrame(engine, Frame));
+                        painted += UiPainter.Painted;
+                        bench.Keep(group, engine.Rendering.Settings);
+                    }
                     for (int i = 0; i < MenuBlock; i++) bare.Add(bench.BareTextFrame(BareTextLines));
                 }
-                double median = Percentile(game, 0.5), bareMedian = Percentile(bare, 0.5);
+                var sameUi = bench.BareBetween(group);
+                double median = Percentile(game, 0.5), bareMedian = Percentile(bare, 0.5), sameMedian = Percentile(sameUi, 0.5);
                 output.WriteLine(string.Create(Inv,
-                    $"{scene,-16} {median,10:0.00} {Percentile(game, 0.99),7:0.00} {Median(game, x => x.StepMilliseconds),8:0.00} {Median(game, x => x.WorldMilliseconds),9:0.00} {Median(game, x => x.UiMilliseconds),6:0.00} {painted / (double)game.Count,8:0} {Mean(game, x => x.Bytes),12:0.0} | {bareMedian,11:0.00} {Percentile(bare, 0.99),9:0.00} {median / bareMedian,6:0.00}"));
+                    $"{scene,-16} {median,10:0.00} {Percentile(game, 0.99),7:0.00} {Median(game, x => x.StepMilliseconds),8:0.00} {Median(game, x => x.WorldMilliseconds),9:0.00} {Median(game, x => x.UiMilliseconds),6:0.00} {painted / (double)game.Count,8:0} {Mean(game, x => x.Bytes),12:0.0} | {sameMedian,24:0.00} {Percentile(sameUi, 0.99),5:0.00} {median / sameMedian,6:0.00} | {bareMedian,16:0.00} {Percentile(bare, 0.99),5:0.00} {median / bareMedian,6:0.00}"));
             }
             return 0;
         }
