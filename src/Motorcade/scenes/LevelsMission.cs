@@ -357,7 +357,7 @@ public static class MissionLevels
             115f,
             Pose.At(420f, 0.1f, 24f, 280f),
             UniversityPad,
-            [Air(300f, 14f, 45f, 300f), Air(225f, 45f, 150f, 270f), Air(75f, 48f, 150f, 270f), Air(-75f, 48f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
+            [Air(300f, 14f, 45f, 300f), Air(290f, 45f, 150f, 270f), Air(75f, 48f, 150f, 270f), Air(-75f, 48f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
             new WalkSpec(UniversityPad + P(0f, 0f, 4f), UniversityHall, 8f, P(-206f, 4f, 252f), P(-172f, 5f, 256f)),
             [], null, null, SkyLook.Noon),
 
