@@ -7,7 +7,10 @@ namespace Motorcade.Desktop;
 /// <summary>The game in its window: keyboard, mouse and gamepad, sound, the desktop's services.</summary>
 internal static class WindowedRun
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, null);
+
+    /// <summary>As <see cref="Run(LaunchOptions)"/>, telling <paramref name="startup"/> how long the first scene took to load and when the first frame was shown.</summary>
+    public static int Run(LaunchOptions options, IStartupWatch? startup)
     {
         // Checked before anything opens: without a display the window library would end the process uncatchably.
         if (RaylibHost.DisplayProblem() is { } problem)
@@ -39,8 +42,11 @@ internal static class WindowedRun
             {
                 GamepadMappings.Load(e.DataFolder);
                 if (remembered) Motorcade.Core.PlayerSettings.ApplyDisplay(e);
+                long loading = System.Diagnostics.Stopwatch.GetTimestamp();
                 e.LoadSceneNow(start);
+                startup?.SceneLoaded(System.Diagnostics.Stopwatch.GetElapsedTime(loading));
             },
+            FrameShown = startup is null ? null : n => { if (n == 1) startup.FirstFrameShown(); },
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };
         int code = RaylibHost.Run(engine, host);
@@ -48,4 +54,11 @@ internal static class WindowedRun
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
         return code;
     }
+}
+
+/// <summary>Told when the first scene has loaded and when the first frame is on the screen.</summary>
+internal interface IStartupWatch
+{
+    void SceneLoaded(TimeSpan took);
+    void FirstFrameShown();
 }

@@ -15,26 +15,61 @@ internal sealed class FontFace
     private int[] _index = Array.Empty<int>();
     private float[] _advance = Array.Empty<float>();
     private float _fallbackAdvance;
+    private float _baselineOfH = -1f;
 
     public static unsafe FontFace From(Font font, bool bold, bool builtIn)
     {
         var face = new FontFace { Font = font, BaseSize = Math.Max(1, font.BaseSize), Bold = bold, IsBuiltIn = builtIn };
-        int max = 0;
-        for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
-        face._index = new int[max + 1];
-        Array.Fill(face._index, -1);
-        face._advance = new float[font.GlyphCount];
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            int cp = font.Glyphs[i].Value;
-            if (cp >= 0 && face._index[cp] < 0) face._index[cp] = i;
-            // Raylib moves the pen by the glyph's advance, or by its width when the advance is 0.
-            int adv = font.Glyphs[i].AdvanceX;
-            face._advance[i] = adv != 0 ? adv : font.Recs[i].Width;
-        }
-        int q = face.IndexOf('?');
-        face._fallbackAdvance = q >= 0 ? face._advance[q] : face.BaseSize * 0.5f;
+        // The atlas keeps each glyph's rectangle the size of its rasterised picture.
+        var w = new float[font.GlyphCount];
+        var h = new float[font.GlyphCount];
+        for (int i = 0; i < w.Length; i++) { w[i] = font.Recs[i].Width; h[i] = font.Recs[i].Height; }
+        face.Measure(font.Glyphs, font.GlyphCount, w, h);
         return face;
+    }
+
+    /// <summary>
+    /// The metrics of the font file at <paramref name="size"/> pixels without an atlas: the glyphs are rasterised,
+    /// measured and freed again. None when the library cannot read the file.
+    /// </summary>
+    public static unsafe FontFace? MetricsOnly(byte[] file, int size, bool bold, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        try
+        {
+            var face = new FontFace { BaseSize = Math.Max(1, size), Bold = bold };
+            var w = new float[codepoints.Length];
+            var h = new float[codepoints.Length];
+            for (int i = 0; i < w.Length; i++) { w[i] = glyphs[i].Image.Width; h[i] = glyphs[i].Image.Height; }
+            face.Measure(glyphs, codepoints.Length, w, h);
+            return face;
+        }
+        finally { UnloadFontData(glyphs, codepoints.Length); }
+    }
+
+    private unsafe void Measure(GlyphInfo* glyphs, int count, float[] width, float[] height)
+    {
+        int max = 0;
+        for (int i = 0; i < count; i++) max = Math.Max(max, glyphs[i].Value);
+        _index = new int[max + 1];
+        Array.Fill(_index, -1);
+        _advance = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            int cp = glyphs[i].Value;
+            if (cp >= 0 && _index[cp] < 0) _index[cp] = i;
+            // Raylib moves the pen by the glyph's advance, or by its width when the advance is 0.
+            int adv = glyphs[i].AdvanceX;
+            _advance[i] = adv != 0 ? adv : width[i];
+        }
+        int q = IndexOf('?');
+        _fallbackAdvance = q >= 0 ? _advance[q] : BaseSize * 0.5f;
+        int h = IndexOf('H');
+        if (h >= 0) _baselineOfH = glyphs[h].OffsetY + height[h];
     }
 
     public int IndexOf(int codepoint) => codepoint >= 0 && codepoint < _index.Length ? _index[codepoint] : -1;
@@ -47,20 +82,18 @@ internal sealed class FontFace
     }
 
     /// <summary>Baseline below the line top, as a fraction of the size, measured from the letter 'H'.</summary>
-    public unsafe float MeasureAscent()
+    public float MeasureAscent()
     {
-        int h = IndexOf('H');
-        if (IsBuiltIn || h < 0) return 0.8f;
-        float baseline = Font.Glyphs[h].OffsetY + Font.Recs[h].Height;
-        return Math.Clamp(baseline / BaseSize, 0.5f, 1f);
+        if (IsBuiltIn || _baselineOfH < 0f) return 0.8f;
+        return Math.Clamp(_baselineOfH / BaseSize, 0.5f, 1f);
     }
 }
 
 /// <summary>
-/// The UI's fonts: the bundled regular and bold faces loaded at a few pixel sizes with bilinear filtering;
-/// each glyph is drawn from the smallest loaded size at least as large as the requested one, so text is
-/// never magnified much. A missing font file falls back to raylib's built-in font with one logged line.
-/// Needs a window (the atlases are textures).
+/// The UI's fonts: the bundled regular and bold faces at a few pixel sizes with bilinear filtering; each
+/// glyph is drawn from the smallest size at least as large as the requested one, so text is never magnified
+/// much. The atlas of a size is made the first time text of that size is drawn. A missing font file falls
+/// back to raylib's built-in font with one logged line. Needs a window (the atlases are textures).
 /// </summary>
 public sealed class UiFonts : IGlyphMetrics, IDisposable
 {
@@ -73,8 +106,13 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
     /// <summary>Codepoints in the atlases: printable ASCII, Latin-1, the euro sign and a few symbols.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly FontFace[] _regular;
-    private readonly FontFace[] _bold;
+    /// <summary>The font files' bytes (none for the built-in font), kept to rasterise an atlas on first use.</summary>
+    private readonly byte[]? _regularFile, _boldFile;
+    /// <summary>The atlases by <see cref="AtlasSizes"/>, each loaded the first time text of its size is drawn.</summary>
+    private readonly FontFace?[] _regular, _bold;
+    /// <summary>The metrics text is laid out with: the largest size of each face.</summary>
+    private readonly FontFace _regularMetrics, _boldMetrics;
+    private readonly FontFace? _builtIn;
 
     /// <summary>Whether there is a real bold face (otherwise bold text is drawn twice, shifted).</summary>
     public bool HasBold { get; }
@@ -82,10 +120,38 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
     public float Ascent { get; }
     public float LineHeight => 1.2f;
 
-    private UiFonts(FontFace[] regular, FontFace[] bold, bool hasBold, bool builtIn)
+    private UiFonts(FontFace builtIn)
     {
-        _regular = regular; _bold = bold; HasBold = hasBold; IsBuiltInFallback = builtIn;
-        Ascent = regular[0].MeasureAscent();
+        _builtIn = builtIn;
+        _regular = _bold = [];
+        _regularMetrics = _boldMetrics = builtIn;
+        IsBuiltInFallback = true;
+        Ascent = builtIn.MeasureAscent();
+    }
+
+    private UiFonts(byte[] regularFile, byte[]? boldFile, float ascent, FontFace regularMetrics, FontFace? boldMetrics)
+    {
+        _regularFile = regularFile;
+        _boldFile = boldFile;
+        _regular = new FontFace?[AtlasSizes.Length];
+        // Without a bold file bold text takes the regular atlases.
+        _bold = boldFile is null ? _regular : new FontFace?[AtlasSizes.Length];
+        _regularMetrics = regularMetrics;
+        _boldMetrics = boldMetrics ?? regularMetrics;
+        HasBold = boldFile is not null;
+        Ascent = ascent;
+    }
+
+    /// <summary>How many atlases have been made so far (each is made when text of its size is first drawn).</summary>
+    public int AtlasesLoaded
+    {
+        get
+        {
+            int n = 0;
+            foreach (var f in _regular) if (f is not null) n++;
+            if (HasBold) foreach (var f in _bold) if (f is not null) n++;
+            return n;
+        }
     }
 
     private static int[] BuildCodepoints()
@@ -108,56 +174,87 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
     /// <summary>The folder the bundled fonts are copied to beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    /// <summary>Loads the fonts from the folder (default: beside the program); needs an open window.</summary>
+    /// <summary>
+    /// Reads the fonts from the folder (default: beside the program) and measures them; the atlases are made
+    /// on first use, so sizes no text of the moment needs take no memory. Needs an open window.
+    /// </summary>
     public static UiFonts Load(string? folder = null)
     {
         folder ??= DefaultFolder;
         string regularPath = Path.Combine(folder, RegularFile), boldPath = Path.Combine(folder, BoldFile);
-        var regular = LoadSizes(regularPath, bold: false);
-        if (regular is null)
+        byte[]? regular = ReadFont(regularPath);
+        FontFace? regularMetrics = null, smallest = null;
+        if (regular is not null)
+        {
+            regularMetrics = FontFace.MetricsOnly(regular, AtlasSizes[^1], bold: false, Codepoints);
+            smallest = FontFace.MetricsOnly(regular, AtlasSizes[0], bold: false, Codepoints);
+        }
+        if (regular is null || regularMetrics is null || smallest is null)
         {
             Log.Error($"UI font '{regularPath}' could not be loaded; using the built-in font");
-            var builtIn = new[] { FontFace.From(GetFontDefault(), false, builtIn: true) };
-            return new UiFonts(builtIn, builtIn, hasBold: false, builtIn: true);
+            return new UiFonts(FontFace.From(GetFontDefault(), false, builtIn: true));
         }
-        var bold = LoadSizes(boldPath, bold: true);
-        if (bold is null) Log.Error($"UI font '{boldPath}' could not be loaded; bold text is drawn from the regular face");
-        return new UiFonts(regular, bold ?? regular, hasBold: bold is not null, builtIn: false);
-    }
-
-    private static FontFace[]? LoadSizes(string path, bool bold)
-    {
-        if (!File.Exists(path)) return null;
-        var faces = new FontFace[AtlasSizes.Length];
-        for (int i = 0; i < AtlasSizes.Length; i++)
+        byte[]? bold = ReadFont(boldPath);
+        var boldMetrics = bold is null ? null : FontFace.MetricsOnly(bold, AtlasSizes[^1], bold: true, Codepoints);
+        if (boldMetrics is null)
         {
-            var font = LoadFontEx(path, AtlasSizes[i], Codepoints, Codepoints.Length);
-            // A file raylib cannot read gives back the built-in font.
-            if (font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id || font.GlyphCount < 95)
-            {
-                for (int j = 0; j < i; j++) UnloadFont(faces[j].Font);
-                return null;
-            }
-            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            faces[i] = FontFace.From(font, bold, builtIn: false);
+            Log.Error($"UI font '{boldPath}' could not be loaded; bold text is drawn from the regular face");
+            bold = null;
         }
-        return faces;
+        return new UiFonts(regular, bold, smallest.MeasureAscent(), regularMetrics, boldMetrics);
     }
 
-    /// <summary>The face to draw a glyph of this pixel size from.</summary>
+    private static byte[]? ReadFont(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>One atlas of the face at that size; the built-in font (with one logged line) when the library refuses it.</summary>
+    private FontFace LoadAtlas(bool bold, int size)
+    {
+        var file = bold ? _boldFile! : _regularFile!;
+        var font = LoadFontFromMemory(".ttf", file, size, Codepoints, Codepoints.Length);
+        // A file raylib cannot read gives back the built-in font.
+        if (font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id || font.GlyphCount < 95)
+        {
+            if (font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
+            Log.Error($"the UI font's atlas of {size} pixels could not be made; that size is drawn in the built-in font");
+            return FontFace.From(GetFontDefault(), bold, builtIn: true);
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
+        return FontFace.From(font, bold, builtIn: false);
+    }
+
+    /// <summary>
+    /// Frees the copy of each glyph's picture the library keeps in memory beside the atlas: the UI draws from
+    /// the atlas texture only, and the copies of six atlases came to megabytes.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>The face to draw a glyph of this pixel size from: the smallest atlas at least about as large, made now if it is the first use.</summary>
     internal FontFace Pick(bool bold, float pixelSize)
     {
+        if (_builtIn is not null) return _builtIn;
+        int i = 0;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < pixelSize * 0.95f) i++;
         var faces = bold ? _bold : _regular;
-        for (int i = 0; i < faces.Length; i++)
-            if (faces[i].BaseSize >= pixelSize * 0.95f) return faces[i];
-        return faces[^1];
+        return faces[i] ??= LoadAtlas(bold && HasBold, AtlasSizes[i]);
     }
 
     public float Advance(int codepoint, bool bold, float pixelSize)
     {
         // Measured on the largest atlas, whose whole-pixel advances are the most exact, so a text breaks its
         // lines the same way at every window size; the painter places each glyph itself.
-        var face = (bold ? _bold : _regular)[^1];
+        var face = bold ? _boldMetrics : _regularMetrics;
         float adv = face.AdvanceAtBase(codepoint) * pixelSize / face.BaseSize;
         // The built-in font has no side bearings: raylib spaces its letters by a tenth of the size.
         return face.IsBuiltIn ? adv + pixelSize / 10f : adv;
@@ -173,8 +270,16 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
-        if (IsBuiltInFallback) return;
-        foreach (var f in _regular) UnloadFont(f.Font);
-        if (HasBold) foreach (var f in _bold) UnloadFont(f.Font);
+        Unload(_regular);
+        if (HasBold) Unload(_bold);
+    }
+
+    private static void Unload(FontFace?[] faces)
+    {
+        for (int i = 0; i < faces.Length; i++)
+        {
+            if (faces[i] is { IsBuiltIn: false } f) UnloadFont(f.Font);
+            faces[i] = null;
+        }
     }
 }

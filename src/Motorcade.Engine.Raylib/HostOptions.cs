@@ -39,6 +39,8 @@ public sealed class HostOptions
     /// were attached): the place for other devices and for loading what needs the graphics context.
     /// </summary>
     public Action<GameEngine>? WindowOpened { get; set; }
+    /// <summary>Runs after each frame has been shown (the buffers swapped), with the frame's number counted from 1.</summary>
+    public Action<long>? FrameShown { get; set; }
     /// <summary>Runs after the last frame while the window still exists: release what <see cref="WindowOpened"/> made.</summary>
     public Action<GameEngine>? WindowClosing { get; set; }
     /// <summary>Where the host's one-line errors go (standard error by default).</summary>

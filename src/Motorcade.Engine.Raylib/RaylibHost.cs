@@ -271,6 +271,7 @@ public static class RaylibHost
                 return ExitFailed;
             }
             RL.EndDrawing();
+            options.FrameShown?.Invoke(frame);
         }
 
         if (shotPath is not null)

@@ -44,7 +44,7 @@ public sealed class RoofWind : Behaviour
     /// <summary>Up to this height above the deck the roof's edge shelters the air: the wind blows at <see cref="ShelteredShare"/>.</summary>
     public const float ShelterHeight = 2f;
     /// <summary>From this height above the deck up, the wind blows in full.</summary>
-    public const float FullHeight = 30f;
+    public const float FullHeight = 16f;
     /// <summary>The share of the wind that reaches the air just over the deck.</summary>
     public const float ShelteredShare = 0.35f;
     /// <summary>This far below the deck the wind is gone (the streets between the buildings are calm).</summary>

@@ -49,6 +49,21 @@ public sealed partial class GameController
         CurrentVehicle?.SetActive(false);
         var prefs = Engine.Preferences;
         prefs.SetInt(PrefKeys.TotalScore, Coins.Add(prefs.GetInt(PrefKeys.TotalScore, 0), levelcopletescore));
+        KeepWin();
+    }
+
+    private bool _winKept;
+
+    /// <summary>
+    /// Records the won level in the progress store at once (three stars, the next level unlocked, the save file
+    /// written), so the win is kept whichever way the player leaves the level-complete window: HOME, RETRY,
+    /// or closing the game. NEXT records it again, which changes nothing. Once per mission.
+    /// </summary>
+    internal void KeepWin()
+    {
+        if (_winKept) return;
+        _winKept = true;
+        MissionProgress.RecordCompletion(3);
     }
 
     public void BTNPause()

@@ -88,12 +88,14 @@ public sealed class GuiControl : Behaviour
     /// <summary>
     /// A mission the HUD has reported won cannot be failed by the countdown afterwards: the time keeps running
     /// down, as on a completed level, but reaching zero no longer puts the failed panel over the success.
-    /// No coins are paid on this path.
+    /// No coins are paid on this path; the win goes into the progress store at once, as on a completed level.
     /// </summary>
     private static void MarkWon()
     {
         var gc = GameController.ins.OrNone();
-        if (gc is not null) gc.islevelcompleted = true;
+        if (gc is null) return;
+        gc.islevelcompleted = true;
+        gc.KeepWin();
     }
 
     /// <summary>Stops the mission music and shows the success or the failure window with the companion panel.</summary>

@@ -392,7 +392,7 @@ public static class MissionLevels
         new(VehicleKind.Helicopter,
             "TOP OF THE TOWN",
             "The President walks to the helicopter at the airfield. When he is aboard, start the engine, follow the rings over the river and set down in the glowing square on top of the National Bank. Gusts blow across the roof: turn into the wind.",
-            75f,
+            85f,
             Pose.At(405f, 0.1f, 200f, 270f),
             BankRoof,
             [Air(330f, 40f, 150f, 270f), Air(250f, 60f, 150f, 270f), Air(225f, 78f, 187.5f, 300f)],

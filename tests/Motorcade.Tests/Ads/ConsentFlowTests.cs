@@ -118,4 +118,28 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Equal(ConsentGeography.Eea, desk.EffectiveGeography(request));
         Assert.Matches("^[0-9A-F]{32}$", ConsentDesk.MachineHashedId());
     }
+
+    [Theory]
+    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
+    [InlineData("a", "0CC175B9C0F1B6A831C399E269772661")]
+    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "C3FCD3D76192E4007DFB496CCA67E13B")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57EDF4A22BE3C955AC49DA2E2107B67A")]
+    public void TheMachineHash_IsMd5(string text, string digest)
+    {
+        Assert.Equal(digest, Convert.ToHexString(Md5.Hash(System.Text.Encoding.ASCII.GetBytes(text))));
+    }
+
+    [Fact]
+    public void TheMachineHash_MatchesTheSystemLibrary_AtEveryLengthAroundABlock()
+    {
+        var random = new Random(9);
+        for (int n = 0; n <= 200; n++)
+        {
+            var data = new byte[n];
+            random.NextBytes(data);
+            Assert.Equal(System.Security.Cryptography.MD5.HashData(data), Md5.Hash(data));
+        }
+    }
 }

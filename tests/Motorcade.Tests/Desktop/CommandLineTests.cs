@@ -226,6 +226,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void BenchStartup_TimesEachSideToItsFirstFrame_AndTheGameSidesToTheirSceneLoad()
+    {
+        Motorcade.Tests.Support.VirtualDisplay.Require();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = Motorcade.Tests.Support.VirtualDisplay.Display! };
+
+        var (code, output, err) = RunWith(env, "bench", "startup", "--frames", "1", "--width", "320", "--height", "240");
+
+        Assert.True(code == 0, err);
+        var rows = output.Split('\n').Where(l => l.StartsWith("bare window", StringComparison.Ordinal) || l.StartsWith("game,", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, rows.Count);
+        foreach (var row in rows)
+        {
+            // first frame median, min, max | ratio | (game sides) scene load median, min, max
+            var numbers = System.Text.RegularExpressions.Regex.Matches(row, @"\b\d+(\.\d+)?\b").Select(m => double.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            bool game = row.StartsWith("game,", StringComparison.Ordinal);
+            Assert.True(numbers.Count >= (game ? 7 : 4), row);
+            Assert.True(numbers[^(game ? 7 : 4)] > 0, row);
+            if (game) Assert.True(numbers[^3] > 0, row);
+        }
+    }
+
+    [Fact]
     public void Program_ReadOnlyDataFolder_SaysSoInOneErrorLine()
     {
         if (!OperatingSystem.IsLinux()) return;

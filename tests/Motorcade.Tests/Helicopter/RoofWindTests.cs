@@ -79,7 +79,7 @@ public sealed class RoofWindTests
     public void TheWind_IsStrongestHighAboveTheRoof_AndShelteredJustOverTheDeck()
     {
         var w = new RoofWind { Deck = new Vector3(10f, 70f, -20f), From = 90f, Strength = 5f, Gust = 3f, Seed = 3 };
-        float[] heights = [-20f, -8f, -3f, 0f, 2f, 10f, 20f, 30f, 60f];
+        float[] heights = [-20f, -8f, -3f, 0f, 2f, 8f, 12f, 16f, 60f];
         float[] share = new float[heights.Length];
         for (int i = 0; i < heights.Length; i++) share[i] = w.ShareAt(w.Deck + new Vector3(5f, heights[i], 5f));
         Assert.Equal(0f, share[0]);

@@ -75,6 +75,48 @@ public sealed class MissionPlaythroughTests : IDisposable
         FinishWithNext(e, d, 0);
     }
 
+    /// <summary>
+    /// A won level stays won whichever way the player leaves the level-complete window: HOME to the main menu,
+    /// RETRY to play it again, or NEXT. The next level is unlocked and the save file holds it.
+    /// </summary>
+    [Theory]
+    [InlineData("Escape", SceneNames.MainMenu)]
+    [InlineData("Retry", SceneNames.MainScene)]
+    [InlineData("Next", SceneNames.LevelSelection)]
+    public void Level0_Won_TheUnlockIsKeptWhicheverButtonLeavesTheWindow(string key, string scene)
+    {
+        using var e = Start(0, 0);
+        var d = new MissionDriver(e);
+        var pilot = new MissionPilot(e);
+        var gc = d.Gc;
+        d.Until(() => gc.islevelcompleted, 60 * 160, "parked in the finish bay", pilot.Drive);
+        d.Release();
+        d.Press(key);
+        e.Steps(2);
+        Assert.Equal(scene, e.ActiveScene.Name);
+        Assert.Equal(3, LevelManger.ins!.Stars[0]);
+        Assert.True(LevelManger.ins.Levels[1]);
+        var saved = new SaveFile(e.DataFolder, SaveFile.FileName).Read();
+        Assert.True(saved.IsGood);
+        Assert.True(saved.Data!.getLevels()[1]);
+        Assert.Equal(3, saved.Data.getStars()[0]);
+    }
+
+    [Fact]
+    public void HelicopterLevelReportedWon_TheUnlockIsKeptWhenHomeLeavesTheWindow()
+    {
+        using var e = Start(3, 5);
+        var d = new MissionDriver(e);
+        d.Press("Submit");
+        GuiControl.ins!.ResultStats(true);
+        e.Step(TestEngines.Frame);
+        d.Press("Escape");
+        e.Steps(2);
+        Assert.Equal(SceneNames.MainMenu, e.ActiveScene.Name);
+        Assert.Equal(3, LevelManger.ins!.Stars[3]);
+        Assert.True(LevelManger.ins.Levels[4]);
+    }
+
     [Fact]
     public void Level1_DriveToParliament_TheDropOffWalkCompletesTheLevel()
     {

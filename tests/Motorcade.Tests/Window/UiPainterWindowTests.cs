@@ -165,6 +165,64 @@ public sealed class UiPainterWindowTests : IDisposable
         Assert.True(fallbackAdvance > 0f);
         Assert.Single(log.Lines, l => l.Contains("no-fonts-here", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public unsafe void Fonts_MakeEachAtlasOnFirstUse_MeasureAsTheFullAtlasesDo_AndKeepNoGlyphPictures()
+    {
+        Motorcade.Tests.Support.VirtualDisplay.Require();
+        using var engine = TestEngines.WithScene(_ => { });
+        int before = -1, afterSmall = -1, afterAgain = -1, afterBoldLarge = -1, smallSize = 0, largeSize = 0;
+        bool largeIsBold = false, picturesKept = true, texturesMade = false;
+        float ascent = 0f, ascentOfAtlas = -1f;
+        const string sample = "Motorcade: RING 3 / 5, 1,250 m. \u20ac\u00e9\u2605?";
+        var lazyAdvances = new List<float>();
+        var atlasAdvances = new List<float>();
+        int code = RaylibHost.Run(engine, new HostOptions
+        {
+            Hidden = true, Width = 320, Height = 240, FrameLimit = 1, ErrorOutput = TextWriter.Null,
+            WindowOpened = _ =>
+            {
+                using var fonts = UiFonts.Load();
+                before = fonts.AtlasesLoaded;
+                var small = fonts.Pick(false, 20f);
+                afterSmall = fonts.AtlasesLoaded;
+                fonts.Pick(false, 22f);
+                afterAgain = fonts.AtlasesLoaded;
+                var large = fonts.Pick(true, 150f);
+                afterBoldLarge = fonts.AtlasesLoaded;
+                smallSize = small.BaseSize;
+                largeSize = large.BaseSize;
+                largeIsBold = large.Bold;
+                texturesMade = small.Font.Texture.Id != 0 && large.Font.Texture.Id != 0;
+                picturesKept = false;
+                for (int i = 0; i < large.Font.GlyphCount; i++) picturesKept |= large.Font.Glyphs[i].Image.Data != null;
+                ascent = fonts.Ascent;
+                foreach (char c in sample) lazyAdvances.Add(fonts.Advance(c, bold: true, 30f));
+
+                // The same faces made the way every atlas used to be made, all at once.
+                string folder = UiFonts.DefaultFolder;
+                var bold96 = Raylib.LoadFontEx(Path.Combine(folder, UiFonts.BoldFile), 96, UiFonts.Codepoints, UiFonts.Codepoints.Length);
+                var regular24 = Raylib.LoadFontEx(Path.Combine(folder, UiFonts.RegularFile), 24, UiFonts.Codepoints, UiFonts.Codepoints.Length);
+                var boldFace = FontFace.From(bold96, true, builtIn: false);
+                foreach (char c in sample) atlasAdvances.Add(boldFace.AdvanceAtBase(c) * 30f / boldFace.BaseSize);
+                ascentOfAtlas = FontFace.From(regular24, false, builtIn: false).MeasureAscent();
+                Raylib.UnloadFont(bold96);
+                Raylib.UnloadFont(regular24);
+            },
+        });
+        Assert.Equal(RaylibHost.ExitOk, code);
+        Assert.Equal(0, before);
+        Assert.Equal(1, afterSmall);
+        Assert.Equal(1, afterAgain);
+        Assert.Equal(2, afterBoldLarge);
+        Assert.Equal(24, smallSize);
+        Assert.Equal(96, largeSize);
+        Assert.True(largeIsBold);
+        Assert.True(texturesMade);
+        Assert.False(picturesKept);
+        Assert.Equal(atlasAdvances, lazyAdvances);
+        Assert.Equal(ascentOfAtlas, ascent);
+    }
 }
 
 /// <summary>Which painting the clip and the screen leave out (no window needed).</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Motorcade.Engine;
@@ -69,7 +68,13 @@ public sealed class ConsentDesk
     public bool? FormAvailableOverride { get; set; }
 
     /// <summary>This machine's identifier as the test-device list expects it: 32 hexadecimal digits.</summary>
-    public string DeviceHashedId { get; set; } = MachineHashedId();
+    public string DeviceHashedId
+    {
+        get => _deviceHashedId ??= MachineHashedId();
+        set => _deviceHashedId = value;
+    }
+
+    private string? _deviceHashedId;
 
     public string FilePath => Path.Combine(_layers.Engine.DataFolder, FileName);
 
@@ -193,7 +198,7 @@ public sealed class ConsentDesk
         string id = Environment.MachineName;
         try { if (File.Exists("/etc/machine-id")) id = File.ReadAllText("/etc/machine-id").Trim(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(id)));
+        return Convert.ToHexString(Md5.Hash(Encoding.UTF8.GetBytes(id)));
     }
 }
 

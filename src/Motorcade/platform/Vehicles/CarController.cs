@@ -111,9 +111,10 @@ public sealed class CarController : Behaviour
     /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>; it keeps falling beyond, so the car corners at speed without sliding.</summary>
     public float SteeringHalfSpeed = 16f;
     /// <summary>
-    /// Speed (km/h) at which the wheels take twice <see cref="SteeringTime"/> to turn out to the lock, and longer
-    /// beyond: at speed a tap only nudges the car while a held key still reaches the whole lock. The way back to
-    /// centre stays quick. 0 leaves the time the same at every speed.
+    /// Speed (km/h) from which the wheels take twice <see cref="SteeringTime"/> to turn out to the lock (below it,
+    /// a little less the slower the car goes): at speed a tap only nudges the car while a held key still reaches
+    /// the whole lock within half a second or so. The way back to centre stays quick. 0 leaves the time the same
+    /// at every speed.
     /// </summary>
     public float SteeringSlowSpeed;
     /// <summary>How fast the engine's drag slows the car with no throttle and no brake, metres per second squared (engine braking).</summary>
@@ -133,7 +134,7 @@ public sealed class CarController : Behaviour
         float time = float.Max(0.01f, SteeringTime);
         if (SteeringSlowSpeed <= 0f) return time;
         float r = kmh / SteeringSlowSpeed;
-        return time * (1f + r * r);
+        return time * (1f + float.Min(1f, r * r));
     }
     public float FuelTankCapacity = 60f;
     /// <summary>Fuel burnt per second with the engine idling.</summary>

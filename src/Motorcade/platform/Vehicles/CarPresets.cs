@@ -34,7 +34,7 @@ public sealed record CarTuning
     public float SteeringAngle { get; init; } = 35f;
     /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>.</summary>
     public float SteeringHalfSpeed { get; init; } = 16f;
-    /// <summary>Speed (km/h) at which the wheels take twice as long to turn out to the lock (0: the same at every speed).</summary>
+    /// <summary>Speed (km/h) from which the wheels take twice as long to turn out to the lock (0: the same at every speed).</summary>
     public float SteeringSlowSpeed { get; init; }
     public float FuelTankCapacity { get; init; } = 60f;
     public bool RearWheelDrive { get; init; } = true;
