@@ -23,6 +23,9 @@ public sealed class MissionPhaseAllocationTests
     [InlineData(1, 2, new[] { MissionPhase.Driving, MissionPhase.WalkScene, MissionPhase.Result })]
     [InlineData(2, 5, new[] { MissionPhase.WalkScene, MissionPhase.Flying, MissionPhase.Landing, MissionPhase.Boarding, MissionPhase.Result })]
     [InlineData(3, 6, new[] { MissionPhase.Flying, MissionPhase.Landing, MissionPhase.Result })]
+    // Rooftop landings in a wind: the wind, the windsock and the HUD's wind readout run every frame.
+    [InlineData(14, 5, new[] { MissionPhase.WalkScene, MissionPhase.Flying, MissionPhase.Landing, MissionPhase.Boarding, MissionPhase.Result })]
+    [InlineData(18, 5, new[] { MissionPhase.WalkScene, MissionPhase.Flying, MissionPhase.Landing, MissionPhase.Result })]
     public void EveryPhaseOfALevel_AllocatesNothingPerFrame(int level, int vehicle, MissionPhase[] expected)
     {
         using var e = MainSceneTests.Mission(level, vehicle);
