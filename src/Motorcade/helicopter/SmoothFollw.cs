@@ -26,13 +26,17 @@ public sealed class SmoothFollw : Behaviour
     /// <summary>How far in front of a wall or a roof the camera stays when one stands between it and its target, metres.</summary>
     public const float WallClearance = 1f;
 
+    /// <summary>The height of the helicopter's cabin over its origin at the skids, metres.</summary>
+    public const float CabinHeight = 1.5f;
+
     /// <summary>
     /// A stand, a wall or a roof between the target and the camera's place would fill the view with itself and hide
     /// the target and the pad: the camera then comes in along the same line to just in front of it.
     /// </summary>
     private Vector3 InFrontOfWalls(Transform t, Vector3 place)
     {
-        var from = t.Position;
+        // From the cabin, above the skids: the ground or a pad the helicopter stands on is no wall.
+        var from = t.Position + new Vector3(0f, CabinHeight, 0f);
         var way = place - from;
         float length = way.Length();
         if (length < WallClearance * 2f) return place;

@@ -72,7 +72,7 @@ public sealed class CameraAndPointerTests
         var back = Vector3.Normalize((free - heli.Transform.Position) with { Y = 0f });
         var wall = e.CreateObject("Wall");
         wall.Transform.Position = heli.Transform.Position + back * 15f;
-        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Atan2(back.X, back.Z));
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), float.Atan2(back.X, back.Z));
         wall.Add<Motorcade.Engine.Physics.BoxCollider>(c => c.Size = new Vector3(60f, 80f, 1f));
         e.Steps(3);
         var (inFront, _) = Offset(camera, heli.Transform);
