@@ -87,7 +87,8 @@ public static class LevelSelectionScene
         var best = Text(e, card, "BestTime", "", Center, new Vector2(0f, 93f), new Vector2(CellWidth, 26f), 19f, Palette.Gold, bold: true, pivot: Center);
         card.Add<LevelsBestTime>(b => b.Label = best);
         var marker = Rect(e, card, "Current", Top, new Vector2(0f, -26f), new Vector2(120f, 44f), Center);
-        marker.Add<UiImage>(i => { i.Color = Palette.Gold; i.CornerRadius = 22f; i.Outline = 3f; i.OutlineColor = Palette.GoldDark; i.BlocksPointer = false; });
+        // The marker looks like a button and stands above the card: a click on it plays the card's level.
+        marker.Add<UiImage>(i => { i.Color = Palette.Gold; i.CornerRadius = 22f; i.Outline = 3f; i.OutlineColor = Palette.GoldDark; });
         Icon(e, marker, "Play", "play", Left, new Vector2(26f, 0f), 26f, Palette.Ink);
         Text(e, marker, "Label", "PLAY", Center, new Vector2(12f, 0f), new Vector2(80f, 40f), 24f, Palette.Ink, bold: true, pivot: Center);
         marker.Add<LoopTween>(l => { l.Motion = LoopMotion.Bob; l.Amplitude = 6f; l.Period = 1.1f; });

@@ -140,6 +140,29 @@ public sealed class LevelsSelectionTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayMarkerAboveTheCard_PlaysItsLevel_WhenClicked()
+    {
+        WriteProgress(unlocked: 7, completed: 6);
+        Open();
+        _e.SettleTweens();
+        _e.Ui.Layout();
+        var marker = _e.Find("7")!.Get<Levels>()!.CurrentLevel!;
+        var at = marker.Get<UiRect>()!.ScreenRect.Center;
+        // The marker stands above the card, outside the card's own rectangle.
+        Assert.False(_e.Find("7")!.Get<UiRect>()!.ScreenRect.Contains(at));
+        var pointer = _e.Pointer();
+        pointer.Position = at;
+        _e.Step(TestEngines.Frame);
+        pointer.Held = true;
+        _e.Step(TestEngines.Frame);
+        _e.Step(TestEngines.Frame);
+        pointer.Held = false;
+        _e.Step(TestEngines.Frame);
+        Assert.Equal(7, _e.Preferences.GetInt(PrefKeys.CurrentLevel));
+        Assert.Equal(SceneNames.Shop, _e.ActiveScene.Name);
+    }
+
+    [Fact]
     public void LockedLevel_IgnoresTheClick()
     {
         Open();
