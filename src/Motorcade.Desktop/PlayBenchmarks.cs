@@ -79,17 +79,17 @@ internal static class PlayBenchmarks
 
             output.WriteLine(string.Create(Inv, $"bench mission: level {level}, vehicle {vehicle} ({(heli ? "helicopter" : "limousine")}), {o.Width} x {o.Height}, quality {Quality.CurrentName}, {frames} frames at 1/60 s, pilot ended '{pilot.Description}'"));
             output.WriteLine(string.Create(Inv, $"mission scene loaded in {load.Elapsed.TotalMilliseconds:0} ms; {collections} gen-0 collections over the play; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MiB"));
-            output.WriteLine("phase           frames  median ms  p99 ms  step ms  world ms  ui ms  draws  instances  triangles  casters  bytes/frame  alloc | bare median  bare p99  ratio");
+            output.WriteLine("phase           frames  median ms  p99 ms  step ms  world ms  ui ms  draws  instances  triangles  casters  bytes/frame  alloc | bare frames  bare median  bare p99  ratio");
             foreach (var phase in order)
             {
                 var list = samples[phase];
-                var bare = bench.Replay((int)phase, passes: 2);
+                var bare = bench.BareBetween((int)phase);
                 double median = Percentile(list, 0.5), p99 = Percentile(list, 0.99);
                 double bareMedian = Percentile(bare, 0.5), bareP99 = Percentile(bare, 0.99);
                 output.WriteLine(string.Create(Inv,
-                    $"{MissionPhases.Name(phase),-15} {list.Count,6} {median,10:0.00} {p99,7:0.00} {Median(list, x => x.StepMilliseconds),8:0.00} {Median(list, x => x.WorldMilliseconds),9:0.00} {Median(list, x => x.UiMilliseconds),6:0.00} {Mean(list, x => x.DrawCalls),6:0} {Mean(list, x => x.Instances),10:0} {Mean(list, x => x.Triangles),10:0} {Mean(list, x => x.ShadowCasters),8:0} {SteadyBytes(list),12:0.0} {AllocatingFrames(list),6} | {bareMedian,11:0.00} {bareP99,9:0.00} {(bareMedian > 0 ? median / bareMedian : double.NaN),6:0.00}"));
+                    $"{MissionPhases.Name(phase),-15} {list.Count,6} {median,10:0.00} {p99,7:0.00} {Median(list, x => x.StepMilliseconds),8:0.00} {Median(list, x => x.WorldMilliseconds),9:0.00} {Median(list, x => x.UiMilliseconds),6:0.00} {Mean(list, x => x.DrawCalls),6:0} {Mean(list, x => x.Instances),10:0} {Mean(list, x => x.Triangles),10:0} {Mean(list, x => x.ShadowCasters),8:0} {SteadyBytes(list),12:0.0} {AllocatingFrames(list),6} | {bare.Count,11} {bareMedian,12:0.00} {bareP99,9:0.00} {(bareMedian > 0 ? median / bareMedian : double.NaN),6:0.00}"));
             }
-            output.WriteLine("(step, world, ui: medians of the engine's frame without drawing and of handing the 3D picture and the UI to the library; bytes/frame: the mean after each phase's first 30 frames, alloc: how many of those frames allocated at all; bare: the same frames' meshes, instances and cameras drawn again twice through the library alone, without shadows or UI)");
+            output.WriteLine("(step, world, ui: medians of the engine's frame without drawing and of handing the 3D picture and the UI to the library; bytes/frame: the mean after each phase's first 30 frames, alloc: how many of those frames allocated at all; bare: every fourth frame drawn again through the library alone, right after the next of the game's frames: the same meshes, instances, cameras and sky, then the same UI rectangles, shapes and glyphs; never the shadow map)");
             return 0;
         }
         finally
@@ -119,10 +119,12 @@ internal static class PlayBenchmarks
         try
         {
             using var engine = BenchEngine(bench, o, data);
-            output.WriteLine(string.Create(Inv, $"bench menus: {o.Width} x {o.Height}, quality {Quality.CurrentName}, {MenuFrames} frames each after {MenuWarmUp}, in blocks of {MenuBlock} alternating with a bare clear and {BareTextLines} lines of text"));
-            output.WriteLine("screen            median ms  p99 ms  step ms  world ms  ui ms  painted  bytes/frame | bare median  bare p99  ratio");
+            output.WriteLine(string.Create(Inv, $"bench menus: {o.Width} x {o.Height}, quality {Quality.CurrentName}, {MenuFrames} frames each after {MenuWarmUp}, in blocks of {MenuBlock} alternating with a bare clear and {BareTextLines} lines of text; every fourth frame of the game's is also drawn again through the library alone (its 3D picture when it has one, then the same UI calls) right after the next"));
+            output.WriteLine("screen            median ms  p99 ms  step ms  world ms  ui ms  painted  bytes/frame | same picture bare median  p99  ratio | text bare median  p99  ratio");
+            int group = 0;
             foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.LevelSelection, SceneNames.Shop })
             {
+                group++;
                 engine.LoadSceneNow(scene);
                 for (int i = 0; i < MenuWarmUp; i++) bench.EngineFrame(engine, Frame);
                 var game = new List<FrameSample>(MenuFrames);
@@ -130,12 +132,18 @@ internal static class PlayBenchmarks
                 long painted = 0;
                 while (game.Count < MenuFrames)
                 {
-                    for (int i = 0; i < MenuBlock; i++) { game.Add(bench.EngineFrame(engine, Frame)); painted += UiPainter.Painted; }
+                    for (int i = 0; i < MenuBlock; i++)
+                    {
+                        game.Add(bench.EngineFrame(engine, Frame));
+                        painted += UiPainter.Painted;
+                        bench.Keep(group, engine.Rendering.Settings);
+                    }
                     for (int i = 0; i < MenuBlock; i++) bare.Add(bench.BareTextFrame(BareTextLines));
                 }
-                double median = Percentile(game, 0.5), bareMedian = Percentile(bare, 0.5);
+                var sameUi = bench.BareBetween(group);
+                double median = Percentile(game, 0.5), bareMedian = Percentile(bare, 0.5), sameMedian = Percentile(sameUi, 0.5);
                 output.WriteLine(string.Create(Inv,
-                    $"{scene,-16} {median,10:0.00} {Percentile(game, 0.99),7:0.00} {Median(game, x => x.StepMilliseconds),8:0.00} {Median(game, x => x.WorldMilliseconds),9:0.00} {Median(game, x => x.UiMilliseconds),6:0.00} {painted / (double)game.Count,8:0} {Mean(game, x => x.Bytes),12:0.0} | {bareMedian,11:0.00} {Percentile(bare, 0.99),9:0.00} {median / bareMedian,6:0.00}"));
+                    $"{scene,-16} {median,10:0.00} {Percentile(game, 0.99),7:0.00} {Median(game, x => x.StepMilliseconds),8:0.00} {Median(game, x => x.WorldMilliseconds),9:0.00} {Median(game, x => x.UiMilliseconds),6:0.00} {painted / (double)game.Count,8:0} {Mean(game, x => x.Bytes),12:0.0} | {sameMedian,24:0.00} {Percentile(sameUi, 0.99),5:0.00} {median / sameMedian,6:0.00} | {bareMedian,16:0.00} {Percentile(bare, 0.99),5:0.00} {median / bareMedian,6:0.00}"));
             }
             return 0;
         }

@@ -17,10 +17,11 @@ public readonly record struct FrameSample(double Milliseconds, long Bytes, int D
 
 /// <summary>
 /// Times whole engine frames in an open window (vertical sync off) and keeps a thinned-out sample of the
-/// frames' batches and cameras per group (a phase of a level, a screen), which it can then draw again
+/// frames' batches, cameras and UI calls per group (a phase of a level, a screen), which it draws again
 /// through the graphics library alone: the same uploaded meshes and instances with the same lit, fogged
-/// shader (lit per pixel or per corner, as the frame was) and the same sky, without scene objects, the engine's queue, shadows or UI. That is the least the
-/// library needs for the same picture, so the ratio of the two says what the engine adds.
+/// shader (lit per pixel or per corner, as the frame was) and the same sky, then the same rectangles, shapes
+/// and glyphs the UI painter drew, without scene objects, the engine's queue, layout, culling or shadows.
+/// That is the least the library needs for the same picture, so the ratio of the two says what the engine adds.
 /// </summary>
 public sealed class FrameBench : IDisposable
 {
@@ -60,10 +61,13 @@ public sealed class FrameBench : IDisposable
     public FrameSample EngineFrame(GameEngine engine, float dt, string? screenshot)
     {
         engine.Ui.ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        UiDraw.Commands.Clear();
+        UiDraw.Recording = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         _clock.Restart();
         RL.BeginDrawing();
         engine.Step(dt);
+        UiDraw.Recording = false;
         double stepped = _clock.Elapsed.TotalMilliseconds;
         if (screenshot is not null && !Screenshots.Save(screenshot, out string? why)) Log.Error($"the screenshot {screenshot} could not be written: {why}");
         RL.EndDrawing();
@@ -75,11 +79,24 @@ public sealed class FrameBench : IDisposable
             stepped - drawing, r.LastWorldMilliseconds, r.LastUiMilliseconds);
     }
 
-    /// <summary>Keeps the last frame's batches and camera for group <paramref name="group"/>, thinned out so a long group keeps at most <see cref="KeptPerGroup"/>.</summary>
+    /// <summary>Every this many frames of a group one is written down and drawn again through the bare library after the next engine frame.</summary>
+    public const int BareEvery = 4;
+
+    /// <summary>
+    /// Keeps the last frame's batches, camera and UI calls for group <paramref name="group"/>, thinned out so a long
+    /// group keeps at most <see cref="KeptPerGroup"/>. Besides, every <see cref="BareEvery"/>-th frame of the group
+    /// is written down and drawn through the bare library after the group's next frame (see
+    /// <see cref="BareBetween"/>), so both sides are timed under the same load of the machine, over the whole group.
+    /// </summary>
     public void Keep(int group, RenderSettings settings)
     {
-        if (!_renderer.LastDrew3D) return;
         if (!_groups.TryGetValue(group, out var g)) _groups[group] = g = new Group();
+        if (g.Pending is { } pending)
+        {
+            g.Pending = null;
+            g.Between.Add(DrawBare(pending));
+        }
+        if (g.Seen % BareEvery == 0) g.Pending = Recorded.Of(_renderer, settings);
         g.Seen++;
         if ((g.Seen - 1) % g.Stride != 0) return;
         if (g.Frames.Count >= KeptPerGroup)
@@ -91,6 +108,9 @@ public sealed class FrameBench : IDisposable
         g.Frames.Add(Recorded.Of(_renderer, settings));
     }
 
+    /// <summary>The bare library's time for each frame of the group it drew between the engine's frames, in milliseconds.</summary>
+    public IReadOnlyList<double> BareBetween(int group) => _groups.TryGetValue(group, out var g) ? g.Between : [];
+
     /// <summary>Frames kept for that group.</summary>
     public int KeptFrames(int group) => _groups.TryGetValue(group, out var g) ? g.Frames.Count : 0;
 
@@ -101,17 +121,25 @@ public sealed class FrameBench : IDisposable
         var times = new double[g.Frames.Count * passes];
         int n = 0;
         for (int p = 0; p < passes; p++)
-            foreach (var f in g.Frames)
-            {
-                _clock.Restart();
-                RL.BeginDrawing();
-                var bare = f.VertexLit ? _bareVertexLit ??= new Bare(vertexLight: true) : _bare ??= new Bare(vertexLight: false);
-                bare.Draw(f, _renderer.Meshes);
-                RL.EndDrawing();
-                _clock.Stop();
-                times[n++] = _clock.Elapsed.TotalMilliseconds;
-            }
+            foreach (var f in g.Frames) times[n++] = DrawBare(f);
         return times;
+    }
+
+    /// <summary>Draws one kept frame through the bare library (its 3D picture when it had one, then its UI calls) and gives the time.</summary>
+    private double DrawBare(Recorded f)
+    {
+        _clock.Restart();
+        RL.BeginDrawing();
+        if (f.Has3D)
+        {
+            var bare = f.VertexLit ? _bareVertexLit ??= new Bare(vertexLight: true) : _bare ??= new Bare(vertexLight: false);
+            bare.Draw(f, _renderer.Meshes);
+        }
+        else RL.ClearBackground(new Color(f.Settings.ClearColor.R, f.Settings.ClearColor.G, f.Settings.ClearColor.B, (byte)255));
+        UiDraw.Replay(f.Ui);
+        RL.EndDrawing();
+        _clock.Stop();
+        return _clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The least a screen of text needs: a clear and <paramref name="lines"/> lines of text in the game's font, timed like a frame.</summary>
@@ -142,6 +170,8 @@ public sealed class FrameBench : IDisposable
     private sealed class Group
     {
         public readonly List<Recorded> Frames = new();
+        public readonly List<double> Between = new();
+        public Recorded? Pending;
         public int Seen;
         public int Stride = 1;
     }
@@ -154,6 +184,10 @@ public sealed class FrameBench : IDisposable
         public Quaternion Rotation;
         public float FieldOfView;
         public bool VertexLit;
+        /// <summary>Whether the frame drew the 3D world (an opaque panel over the whole screen leaves it out).</summary>
+        public bool Has3D;
+        /// <summary>The UI painter's calls of the frame.</summary>
+        public UiCommand[] Ui = [];
         public RenderSettings Settings = new();
         public readonly List<(MeshData Mesh, bool Emissive, bool Transparent, Matrix4x4[] Instances)> Batches = new();
         public Matrix4x4[] Particles = [];
@@ -164,6 +198,7 @@ public sealed class FrameBench : IDisposable
             {
                 View = r.LastView, Projection = r.LastProjection, Position = r.LastCameraPosition,
                 Rotation = r.LastCameraRotation, FieldOfView = r.LastFieldOfView, VertexLit = r.LastVertexLit,
+                Has3D = r.LastDrew3D, Ui = UiDraw.Commands.ToArray(),
                 Settings = new RenderSettings
                 {
                     SunDirection = s.SunDirection, SunColor = s.SunColor, SunIntensity = s.SunIntensity, Ambient = s.Ambient,
@@ -171,6 +206,7 @@ public sealed class FrameBench : IDisposable
                     ClearColor = s.ClearColor,
                 },
             };
+            if (!f.Has3D) return f;
             foreach (var b in r.Queue.Batches)
                 if (b.Count > 0) f.Batches.Add((b.Mesh, b.Emissive, b.Transparent, b.Instances.AsSpan(0, b.Count).ToArray()));
             var p = r.Queue.Particles;

@@ -51,6 +51,7 @@ public static class RaylibHost
         }
 
         _running = true;
+        WindowIcon.StartPainting();
         string captureFolder = CaptureFolder;
         try
         {

@@ -104,9 +104,9 @@ public static class UiPainter
         var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
         float roundness = float.Min(1f, float.Min(ring.Height, ring.Width) > 0 ? 0.5f : 0f);
         float pulse = 0.75f + 0.25f * float.Sin((float)GetTime() * 6f);
-        DrawRectangleRoundedLinesEx(ring, roundness, 12, 4f * s, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse)));
+        UiDraw.RectangleRoundedLinesEx(ring, roundness, 12, 4f * s, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse)));
         var outer = new Rectangle(ring.X - 3f * s, ring.Y - 3f * s, ring.Width + 6f * s, ring.Height + 6f * s);
-        DrawRectangleRoundedLinesEx(outer, roundness, 12, 2.5f * s, new Color((byte)255, (byte)190, (byte)40, (byte)230));
+        UiDraw.RectangleRoundedLinesEx(outer, roundness, 12, 2.5f * s, new Color((byte)255, (byte)190, (byte)40, (byte)230));
     }
 
     /// <summary>Images, texts and sliders painted by the last <see cref="Draw"/> (those the clip or the screen hid not counted).</summary>
@@ -169,14 +169,14 @@ public static class UiPainter
     {
         if (!_scissorOn) return;
         _scissorOn = false;
-        EndScissorMode();
+        UiDraw.EndScissorMode();
     }
 
     private static void ApplyScissor(PixelRect r)
     {
         int x0 = (int)float.Floor(r.X), y0 = (int)float.Floor(r.Y);
         int x1 = (int)float.Ceiling(r.X + r.Width), y1 = (int)float.Ceiling(r.Y + r.Height);
-        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        UiDraw.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Narrows the clip to the rectangle for one drawing (within any scroll-view clip).</summary>
@@ -187,7 +187,7 @@ public static class UiPainter
 
     private static void PopClip()
     {
-        if (_scissorOn) ApplyScissor(_scissor); else EndScissorMode();
+        if (_scissorOn) ApplyScissor(_scissor); else UiDraw.EndScissorMode();
     }
 
     // ------------------------------------------------------------------ colours
@@ -249,7 +249,7 @@ public static class UiPainter
                     PushClip(r);
                     var c = r.Center;
                     float radius = 0.5f * float.Sqrt(r.Width * r.Width + r.Height * r.Height) + 1f;
-                    DrawCircleSector(c, radius, -90f, -90f + 360f * amount, Math.Max(8, (int)(64 * amount)), ToColor(fill));
+                    UiDraw.CircleSector(c, radius, -90f, -90f + 360f * amount, Math.Max(8, (int)(64 * amount)), ToColor(fill));
                     PopClip();
                 }
                 if (image.Icon.Length > 0) UiIcons.Draw(image.Icon, r, icon);
@@ -266,8 +266,8 @@ public static class UiPainter
         int segments = Math.Clamp((int)(radius / 2f), 4, 16);
         if (fill.A > 0)
         {
-            if (roundness > 0.01f) DrawRectangleRounded(rec, roundness, segments, ToColor(fill));
-            else DrawRectangleRec(rec, ToColor(fill));
+            if (roundness > 0.01f) UiDraw.RectangleRounded(rec, roundness, segments, ToColor(fill));
+            else UiDraw.RectangleRec(rec, ToColor(fill));
         }
         if (image.Outline > 0f && outline.A > 0)
         {
@@ -276,8 +276,8 @@ public static class UiPainter
             var inner = new Rectangle(r.X + thick, r.Y + thick, float.Max(0f, r.Width - 2 * thick), float.Max(0f, r.Height - 2 * thick));
             float innerShort = float.Min(inner.Width, inner.Height);
             float innerRound = innerShort > 0f ? float.Min(1f, 2f * float.Max(0f, radius - thick) / innerShort) : 0f;
-            if (innerRound > 0.01f) DrawRectangleRoundedLinesEx(inner, innerRound, segments, thick, ToColor(outline));
-            else DrawRectangleLinesEx(rec, thick, ToColor(outline));
+            if (innerRound > 0.01f) UiDraw.RectangleRoundedLinesEx(inner, innerRound, segments, thick, ToColor(outline));
+            else UiDraw.RectangleLinesEx(rec, thick, ToColor(outline));
         }
         if (image.Icon.Length > 0) UiIcons.Draw(image.Icon, r, icon);
     }
@@ -323,9 +323,9 @@ public static class UiPainter
         var face = fonts.Pick(g.Bold, g.Size);
         var pos = new Vector2(ox + g.X, oy + g.Y);
         var c = ToColor(color);
-        DrawTextCodepoint(face.Font, g.Codepoint, pos, g.Size, c);
+        UiDraw.TextCodepoint(face.Font, g.Codepoint, pos, g.Size, c);
         // Without a bold face, bold letters are drawn twice, a little apart.
-        if (g.Bold && !face.Bold) DrawTextCodepoint(face.Font, g.Codepoint, pos + new Vector2(float.Max(1f, g.Size / 24f), 0f), g.Size, c);
+        if (g.Bold && !face.Bold) UiDraw.TextCodepoint(face.Font, g.Codepoint, pos + new Vector2(float.Max(1f, g.Size / 24f), 0f), g.Size, c);
     }
 
     // ------------------------------------------------------------------ sliders
@@ -345,8 +345,8 @@ public static class UiPainter
         {
             float h = float.Max(2f, r.Height * 0.36f);
             var t = new Rectangle(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
-            DrawRectangleRounded(t, 1f, 8, track);
-            if (n > 0f) DrawRectangleRounded(new Rectangle(t.X, t.Y, float.Max(h, t.Width * n), h), 1f, 8, fill);
+            UiDraw.RectangleRounded(t, 1f, 8, track);
+            if (n > 0f) UiDraw.RectangleRounded(new Rectangle(t.X, t.Y, float.Max(h, t.Width * n), h), 1f, 8, fill);
             knob = new Vector2(r.X + r.Width * n, r.Y + r.Height * 0.5f);
             knobRadius = r.Height * 0.5f;
         }
@@ -354,15 +354,15 @@ public static class UiPainter
         {
             float w = float.Max(2f, r.Width * 0.36f);
             var t = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
-            DrawRectangleRounded(t, 1f, 8, track);
+            UiDraw.RectangleRounded(t, 1f, 8, track);
             float fh = float.Max(w, t.Height * n);
-            if (n > 0f) DrawRectangleRounded(new Rectangle(t.X, t.Y + t.Height - fh, w, fh), 1f, 8, fill);
+            if (n > 0f) UiDraw.RectangleRounded(new Rectangle(t.X, t.Y + t.Height - fh, w, fh), 1f, 8, fill);
             knob = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * (1f - n));
             knobRadius = r.Width * 0.5f;
         }
-        DrawCircleV(knob + new Vector2(0f, float.Max(1f, knobRadius * 0.12f)), knobRadius, new Color(0, 0, 0, 70));
-        DrawCircleV(knob, knobRadius, handle);
-        if (slider.IsDragged) DrawCircleV(knob, knobRadius * 0.45f, fill);
+        UiDraw.CircleV(knob + new Vector2(0f, float.Max(1f, knobRadius * 0.12f)), knobRadius, new Color(0, 0, 0, 70));
+        UiDraw.CircleV(knob, knobRadius, handle);
+        if (slider.IsDragged) UiDraw.CircleV(knob, knobRadius * 0.45f, fill);
     }
 }
 
@@ -403,7 +403,7 @@ public static class UiIcons
     private static void Tri(Vector2 a, Vector2 b, Vector2 c, Color col)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0f) DrawTriangle(a, c, b, col); else DrawTriangle(a, b, c, col);
+        if (cross > 0f) UiDraw.Triangle(a, c, b, col); else UiDraw.Triangle(a, b, c, col);
     }
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col) { Tri(a, b, c, col); Tri(a, c, d, col); }
@@ -412,7 +412,7 @@ public static class UiIcons
     {
         var a = P(x0, y0);
         var rec = new Rectangle(a.X, a.Y, (x1 - x0) * _h, (y1 - y0) * _h);
-        if (round > 0f) DrawRectangleRounded(rec, round, 6, col); else DrawRectangleRec(rec, col);
+        if (round > 0f) UiDraw.RectangleRounded(rec, round, 6, col); else UiDraw.RectangleRec(rec, col);
     }
 
     private static void Line(float x0, float y0, float x1, float y1, float thick, Color col, bool caps = true)
@@ -420,7 +420,7 @@ public static class UiIcons
         var a = P(x0, y0);
         var b = P(x1, y1);
         float t = thick * _h;
-        DrawLineEx(a, b, t, col);
+        UiDraw.LineEx(a, b, t, col);
         if (caps) { Cap(a, t * 0.5f, col); Cap(b, t * 0.5f, col); }
     }
 
@@ -431,13 +431,13 @@ public static class UiIcons
     private static void Cap(Vector2 at, float radius, Color col)
     {
         int sides = Math.Clamp((int)(radius * 1.5f), 6, 36);
-        DrawCircleSector(at, radius, 0f, 360f, sides, col);
+        UiDraw.CircleSector(at, radius, 0f, 360f, sides, col);
     }
 
-    private static void Disc(float x, float y, float r, Color col) => DrawCircleV(P(x, y), r * _h, col);
+    private static void Disc(float x, float y, float r, Color col) => UiDraw.CircleV(P(x, y), r * _h, col);
 
     private static void Arc(float x, float y, float r0, float r1, float from, float to, Color col) =>
-        DrawRing(P(x, y), r0 * _h, r1 * _h, from, to, 32, col);
+        UiDraw.Ring(P(x, y), r0 * _h, r1 * _h, from, to, 32, col);
 
     public static void Draw(string name, PixelRect r, Rgba color)
     {
@@ -516,7 +516,7 @@ public static class UiIcons
                 {
                     float t = 0.34f * _h;
                     // A tooth from 0.6 to 0.98 of the half side, turned about the centre.
-                    DrawRectanglePro(new Rectangle(_c.X, _c.Y, t, 0.38f * _h), new Vector2(t * 0.5f, 0.98f * _h), i * 45f, col);
+                    UiDraw.RectanglePro(new Rectangle(_c.X, _c.Y, t, 0.38f * _h), new Vector2(t * 0.5f, 0.98f * _h), i * 45f, col);
                 }
                 Arc(0f, 0f, 0.3f, 0.76f, 0f, 360f, col);
                 break;
@@ -587,18 +587,18 @@ public static class UiIcons
         float w = fonts.Advance('?', true, size);
         // The glyph's box is one size tall, with the mark's middle about half-way down.
         var pos = new Vector2(_c.X - w * 0.5f, _c.Y - size * 0.5f);
-        DrawTextCodepoint(face.Font, '?', pos, size, col);
-        if (!face.Bold) DrawTextCodepoint(face.Font, '?', pos + new Vector2(float.Max(1f, size / 24f), 0f), size, col);
+        UiDraw.TextCodepoint(face.Font, '?', pos, size, col);
+        if (!face.Bold) UiDraw.TextCodepoint(face.Font, '?', pos + new Vector2(float.Max(1f, size / 24f), 0f), size, col);
     }
 
     private static void Heli(Color col, Color dark)
     {
         Box(-0.95f, -0.62f, 0.55f, -0.5f, col, 1f);          // main rotor blade
         Box(-0.26f, -0.52f, -0.14f, -0.3f, col);              // mast
-        DrawEllipse((int)P(-0.2f, 0.05f).X, (int)P(-0.2f, 0.05f).Y, 0.55f * _h, 0.38f * _h, col); // cabin
+        UiDraw.Ellipse((int)P(-0.2f, 0.05f).X, (int)P(-0.2f, 0.05f).Y, 0.55f * _h, 0.38f * _h, col); // cabin
         Box(0.1f, -0.05f, 0.95f, 0.08f, col);                 // tail boom
         Box(0.82f, -0.35f, 0.96f, 0.08f, col, 0.5f);          // tail fin
-        DrawEllipse((int)P(-0.45f, -0.02f).X, (int)P(-0.45f, -0.02f).Y, 0.2f * _h, 0.16f * _h, dark); // window
+        UiDraw.Ellipse((int)P(-0.45f, -0.02f).X, (int)P(-0.45f, -0.02f).Y, 0.2f * _h, 0.16f * _h, dark); // window
         Box(-0.48f, 0.4f, -0.4f, 0.62f, col);                 // skid legs
         Box(0.0f, 0.4f, 0.08f, 0.62f, col);
         Box(-0.75f, 0.6f, 0.3f, 0.7f, col, 1f);               // skid

@@ -108,9 +108,20 @@ internal static class WindowIcon
     }
 
     /// <summary>Sets the icon of the open window (the window library copies the pixels).</summary>
+    private static Task<byte[]>? _painting;
+
+    /// <summary>
+    /// Starts painting the icon on a worker thread, so that the painting (plain arithmetic, no window needed)
+    /// runs while the window opens; <see cref="Apply"/> then takes the result.
+    /// </summary>
+    public static void StartPainting() => _painting ??= Task.Run(() => Paint());
+
+    /// <summary>Gives the window its icon: the one <see cref="StartPainting"/> painted, or one painted now.</summary>
     public static unsafe void Apply()
     {
-        var pixels = Paint();
+        var painting = _painting;
+        _painting = null;
+        var pixels = painting?.GetAwaiter().GetResult() ?? Paint();
         fixed (byte* data = pixels)
         {
             var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -8,6 +8,9 @@ namespace Motorcade.Art;
 
 public static partial class CityArt
 {
+    /// <summary>How far from the stadium block's middle each stand's middle stands, metres: a stand 6 m deep keeps 3 m of pavement before the kerb.</summary>
+    private const float StandOut = 24.5f;
+
     /// <summary>
     /// The landmarks of the later levels: the City Hospital and the National Bank with helipads on their roofs, the
     /// Museum of Art, the Opera House, the Cathedral, the Stadium, the University, the harbour on the quay with its
@@ -74,9 +77,9 @@ public static partial class CityArt
         Shapes.Box(e, city, "PitchLine", stadium + new Vector3(0f, 0.2f, 0f), new Vector3(48f, 0.02f, 0.4f), LineWhite);
         foreach (var (c, size) in new[]
         {
-            (new Vector3(0f, 4.16f, 24.5f), new Vector3(55f, 8f, 6f)), (new Vector3(24.5f, 4.16f, 0f), new Vector3(6f, 8f, 52f)),
-            (new Vector3(-24.5f, 4.16f, 0f), new Vector3(6f, 8f, 52f)), (new Vector3(-16.75f, 4.16f, -24.5f), new Vector3(21.5f, 8f, 6f)),
-            (new Vector3(16.75f, 4.16f, -24.5f), new Vector3(21.5f, 8f, 6f)),
+            (new Vector3(0f, 4.16f, StandOut), new Vector3(55f, 8f, 6f)), (new Vector3(StandOut, 4.16f, 0f), new Vector3(6f, 8f, 52f)),
+            (new Vector3(-StandOut, 4.16f, 0f), new Vector3(6f, 8f, 52f)), (new Vector3(-16.75f, 4.16f, -StandOut), new Vector3(21.5f, 8f, 6f)),
+            (new Vector3(16.75f, 4.16f, -StandOut), new Vector3(21.5f, 8f, 6f)),
         })
         {
             var stand = Solid(e, city, "Stand", stadium + c, size, new Rgba(60, 80, 150), Tags.Enemy);

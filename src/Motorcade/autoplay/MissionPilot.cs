@@ -209,8 +209,15 @@ public sealed class MissionPilot
         Input.SetAxis("Horizontal", InputSource.Script, Math.Clamp(steer / 20f, -1f, 1f));
         float wantedThrottle = float.Min(heli.maxspeed, air) / 60f;
         float throttle = heli.slider.IsLive() ? heli.slider!.Value : 0f;
-        Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : 0f);
+        // At the wanted speed a light touch on the throttle (as on a gamepad's trigger) keeps the hover assist from
+        // easing it back; let go, the helicopter would slow between the presses.
+        float hold = wantedThrottle > 0f ? HoldTouch : 0f;
+        Input.SetAxis("Throttle", InputSource.Script, throttle < wantedThrottle - 0.01f ? 1f : throttle > wantedThrottle + 0.01f ? -1f : hold);
     }
+
+    /// <summary>How far the pilot presses the throttle to keep it where it is (−1..1; the hover assist eases a throttle
+    /// pressed less than 0.02 back to a hover).</summary>
+    private const float HoldTouch = 0.03f;
 
     /// <summary>
     /// Holds against the wind the HUD's wind readout shows: the heading (from the nose, degrees) and the airspeed

@@ -9,9 +9,10 @@ public sealed partial class HelicopterController
 {
     /// <summary>
     /// The hover assist (on with the height hold, the "HeightHold" preference): while the flight controls are out and
-    /// neither the throttle keys nor the gamepad's triggers are held and the on-screen throttle is not being dragged,
-    /// the throttle eases back to 0 at <see cref="HoverBleed"/> per second. Off, the throttle stays where it was
-    /// left, as always.
+    /// neither the throttle keys nor the gamepad's triggers are held, the throttle eases back to 0 at
+    /// <see cref="HoverBleed"/> per second. A throttle set by dragging the on-screen slider stays where it was put
+    /// (one mouse cannot hold the slider and steer with the joystick at once) until the keys or triggers move it
+    /// again. Off, the throttle stays where it was left, as always.
     /// </summary>
     public bool HoverAssist = true;
 
@@ -34,13 +35,17 @@ public sealed partial class HelicopterController
         if (top > 0f && top < s.Max) { s.Max = top; s.Value = s.Value; }
     }
 
+    private bool _throttleDragged;
+
     private void EaseToHover(Motorcade.Engine.Input.InputRegistry input, float dt)
     {
         var s = slider.OrNone();
+        bool keyed = float.Abs(input.GetAxis("Throttle")) >= 0.02f;
+        if (s is not null && s.IsDragged) _throttleDragged = true;
+        else if (keyed) _throttleDragged = false;
         // Only in a mission, with the joystick out, as the height hold.
         EasingToHover = HoverAssist && s is not null && GameController.ins.OrNone()?._heliJoystick.OrNone() is { ActiveInHierarchy: true }
-            && !s.IsDragged && s.Value > 0f
-            && float.Abs(input.GetAxis("Throttle")) < 0.02f;
+            && !s.IsDragged && !_throttleDragged && s.Value > 0f && !keyed;
         if (EasingToHover) s!.Value = EulerMath.MoveTowards(s.Value, 0f, HoverBleed * dt);
     }
 }

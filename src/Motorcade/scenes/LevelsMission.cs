@@ -326,7 +326,7 @@ public static class MissionLevels
         // Level index 13: from the Palace through the middle of town to the Summit Centre, against the traffic.
         new(VehicleKind.Limousine,
             "SUMMIT RETURN",
-            "The President is aboard. Drive east, then north up Fourth Avenue through the middle of the city, with the traffic coming the other way, and stop in the blue bay at the Summit Centre.",
+            "The President is aboard. Drive east, then north up Fourth Avenue through the middle of the city, passing the slower traffic, and stop in the blue bay at the Summit Centre.",
             120f,
             Pose.At(-240f, 0.6f, -228.5f, 90f),
             SummitBay,

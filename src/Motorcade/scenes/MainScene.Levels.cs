@@ -74,6 +74,21 @@ public static partial class MainScene
         return float.Atan2(d.X, d.Z) * 180f / float.Pi;
     }
 
+    /// <summary>
+    /// The size of a ring's trigger box (across, up, through). A helicopter ring counts inside its round band. A
+    /// limousine ring counts across the whole street, kerb to kerb and both pavements: its arch marks the way, and
+    /// a limousine that keeps to the edge of its lane, swerves round town traffic or runs wide onto the pavement
+    /// in a turn has still driven past it. A turning ring stands across the corner, so its box is long enough to
+    /// reach both kerbs of the street the limousine comes in on.
+    /// </summary>
+    internal static Vector3 RingTrigger(LevelSpec spec, RingSpec r) =>
+        spec.Kind == VehicleKind.Helicopter
+            ? new Vector3(r.Radius * 2f, r.Radius * 2f, 3f)
+            : new Vector3(float.Max(r.Radius * 2f, StreetSpan), r.Radius * 2f, 3f);
+
+    /// <summary>A street's width from the building line on one side to the other: the road and both pavements.</summary>
+    private const float StreetSpan = CityPlan.RoadWidth + 2f * CityPlan.Sidewalk;
+
     private static void Route(GameEngine e, SceneObject level, LevelSpec spec)
     {
         var route = e.CreateObject("Route", level);
@@ -85,7 +100,7 @@ public static partial class MainScene
             ring.Tag = Tags.Checkpoint;
             ring.Transform.Position = r.Position;
             ring.Transform.EulerAngles = new Vector3(0f, RingHeading(spec, k), 0f);
-            ring.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(r.Radius * 2f, r.Radius * 2f, 3f); });
+            ring.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = RingTrigger(spec, r); });
             var look = e.CreateObject("Look", ring);
             var band = Shapes.Mesh(e, look, "Band", Shapes.Ring, Vector3.Zero, new Vector3(r.Radius, r.Radius, r.Radius * 1.6f), new Rgba(255, 255, 255), emissive: true);
             var mats = new Checkpoint.Mat[6];

@@ -150,4 +150,41 @@ public sealed class HelicopterHandlingTests(ITestOutputHelper output)
         for (int i = 1; i < ends.Count; i++)
             Assert.True((ends[i] - ends[0]).Length() < 0.5f, $"the path at the {i switch { 1 => 30, _ => 20 }} fps run ends {(ends[i] - ends[0]).Length():0.00} m from the 60 fps one");
     }
+
+    /// <summary>
+    /// A throttle dragged up with the mouse on the on-screen slider stays where it was put after the button is let go
+    /// (the mouse is needed on the joystick to steer); a touch of the throttle key hands it back to the hover assist.
+    /// </summary>
+    [Fact]
+    public void AThrottleSetWithTheMouse_Stays_UntilTheKeysMoveIt()
+    {
+        var (m, heli) = Airborne(5, 60);
+        using var _ = m;
+        var e = m.E;
+        var pointer = new Motorcade.Tests.Platform.ScriptedPointer();
+        e.InputDevices.Insert(0, pointer);
+        var rect = heli.slider!.Owner.Get<Motorcade.Engine.UI.UiRect>()!.ScreenRect;
+        pointer.Position = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        e.Step(TestEngines.Frame);
+        pointer.Held = true;
+        e.Step(TestEngines.Frame);
+        Assert.True(heli.slider.IsDragged, "the pointer did not take the throttle");
+        pointer.Position = new Vector2(rect.X + rect.Width / 2f, rect.Y - 50f);
+        e.Steps(10);
+        pointer.Held = false;
+        e.Steps(2);
+        float set = heli.slider.Value;
+        Assert.True(set >= heli.slider.Max * 0.99f, $"dragged to the top the throttle reads {set:0.000} of {heli.slider.Max:0.000}");
+        e.Steps(180);
+        Assert.Equal(set, heli.slider.Value);
+        Assert.False(heli.EasingToHover);
+        Assert.True(heli.speed >= heli.maxspeed * 0.99f, $"it slowed to {heli.speed:0.0} m/s");
+
+        e.Input.SetAxis("Throttle", InputSource.Script, -1f);
+        e.Steps(6);
+        e.Input.ClearSource(InputSource.Script);
+        e.Steps(180);
+        Assert.Equal(0f, heli.slider.Value);
+        Assert.True(heli.speed <= 0f, $"after a touch of the key it still flies at {heli.speed:0.0} m/s");
+    }
 }

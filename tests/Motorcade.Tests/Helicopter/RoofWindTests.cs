@@ -299,20 +299,22 @@ public sealed class RoofWindTests
     }
 
     [Theory]
-    [InlineData(6)]
-    [InlineData(10)]
-    [InlineData(14)]
-    [InlineData(18)]
-    public void TheScriptedPilot_HoldsAgainstTheWind_AndLandsOnTheRoof(int level)
+    [InlineData(6, 60)]
+    [InlineData(10, 60)]
+    [InlineData(14, 60)]
+    [InlineData(18, 60)]
+    [InlineData(14, 20)]
+    [InlineData(18, 30)]
+    public void TheScriptedPilot_HoldsAgainstTheWind_AndLandsOnTheRoof(int level, int fps)
     {
         using var m = new RealMission(level, VehicleCatalog.FirstHelicopter);
         var e = m.E;
         var pilot = new MissionPilot(e);
         float strongest = 0f, farthest = 0f;
-        for (int i = 0; i < 60 * 200 && pilot.Phase is not (PilotPhase.Won or PilotPhase.Failed); i++)
+        for (int i = 0; i < fps * 200 && pilot.Phase is not (PilotPhase.Won or PilotPhase.Failed); i++)
         {
             pilot.Drive();
-            e.Step(TestEngines.Frame);
+            e.Step(1f / fps);
             var wind = RoofWind.Blowing;
             if (wind is not null) strongest = float.Max(strongest, Along(wind.Drift));
             if (WindReadout.ins!.ShownSpeed > 0) farthest = float.Max(farthest, WindReadout.ins.ShownSpeed);

@@ -6,6 +6,7 @@ using Motorcade.Engine.Physics;
 using Motorcade.Helicopter;
 using Motorcade.Mission;
 using Motorcade.Progress;
+using Motorcade.Route;
 using Motorcade.Scenes;
 using Motorcade.Screens;
 using Motorcade.Tests.Support;
@@ -131,7 +132,89 @@ public sealed class LevelContentTests
         }
 
         if (heli) AssertFlightIsClear(e, spec, body);
-        else AssertDriveIsClear(e, spec, body);
+        else
+        {
+            AssertDriveIsClear(e, spec, body);
+            AssertRingsSpanTheStreet(e, spec, gc.CurrentLevelData.gd_Level!, body);
+            AssertTrafficDrivesTheRoutesWay(spec);
+        }
+    }
+
+    /// <summary>
+    /// Town traffic drives the limousine's way: each lane runs along a stretch of the route, in the route's
+    /// direction, in the lane on the right of the street's middle. So the traffic a player meets is slower cars
+    /// ahead in the same lane, to follow or pass, never a car coming head-on in the lane the route keeps to.
+    /// </summary>
+    private static void AssertTrafficDrivesTheRoutesWay(LevelSpec spec)
+    {
+        // The route's legs between rings, through the middle of each crossing where it turns.
+        var points = new List<Vector3>();
+        foreach (var r in spec.Route)
+        {
+            var p = r.Position with { Y = 0f };
+            if (points.Count > 0 && float.Abs(r.Heading % 90f - 45f) < 1f)
+            {
+                var way = p - points[^1];
+                points.Add(p);
+                if (way.Length() > 1f) points.Add(p + Vector3.Normalize(way) * MissionLevels.CornerLead);
+            }
+            else points.Add(p);
+        }
+        foreach (var lane in spec.Lanes ?? [])
+        {
+            var dir = Vector3.Normalize(lane.To - lane.From);
+            bool along = false;
+            for (int k = 0; k + 1 < points.Count && !along; k++)
+            {
+                var a = points[k];
+                var leg = points[k + 1] - a;
+                float length = leg.Length();
+                if (length < 1f) continue;
+                var legDir = leg / length;
+                var right = new Vector3(legDir.Z, 0f, -legDir.X);
+                float side = Vector3.Dot(lane.From with { Y = 0f } - a, right);
+                float from = Vector3.Dot(lane.From - a, legDir), to = Vector3.Dot(lane.To - a, legDir);
+                along = Vector3.Dot(dir, legDir) > 0.99f && side is > 2f and < 5f && float.Max(from, to) > 0f && float.Min(from, to) < length;
+            }
+            Assert.True(along, $"the traffic from {Where(lane.From)} to {Where(lane.To)} does not drive the route's way in its right-hand lane");
+        }
+    }
+
+    /// <summary>Where across its street a limousine may pass a ring, metres from the middle: in either lane, up to its car's width from the kerb (7 m out).</summary>
+    private static readonly float[] AcrossTheStreet = [-6f, -4f, -1.5f, 0f, 1.5f, 4f, 6f];
+
+    /// <summary>
+    /// Each ring of a limousine route is met by a limousine driving along the street it comes in on, wherever it
+    /// keeps across that street: a ray at the height of the car's body, from 12 m before the ring to 12 m past it
+    /// (a turning ring stands across the corner), meets the ring's own trigger. Each ring is shown and made live alone in turn, as the route does.
+    /// </summary>
+    private static void AssertRingsSpanTheStreet(GameEngine e, LevelSpec spec, SceneObject level, RigidBody? car)
+    {
+        var rings = Descendants(level).Where(o => o.Get<Checkpoint>() is not null).ToList();
+        Assert.Equal(spec.Route.Length, rings.Count);
+        var from = spec.Start.Position;
+        for (int k = 0; k < rings.Count; k++)
+        {
+            var ring = rings[k];
+            var at = ring.Transform.Position;
+            foreach (var other in rings) other.SetActive(false);
+            ring.SetActive(true);
+            ring.Get<Checkpoint>()!.ActiveCheckpoint();
+            var way = at - from;
+            way.Y = 0f;
+            way = Vector3.Normalize(way);
+            var across = new Vector3(way.Z, 0f, -way.X);
+            var missed = new List<string>();
+            foreach (float s in AcrossTheStreet)
+            {
+                var origin = (at + across * s - way * 12f) with { Y = 0.8f };
+                bool any = e.Physics.Raycast(origin, way, 24f, out var hit, ignore: car, hitTriggers: true);
+                if (!any || hit.Collider.Owner != ring)
+                    missed.Add($"{s:0.#} m" + (any ? $" (meets '{hit.Collider.Owner.Name}' at {Where(hit.Point)})" : ""));
+            }
+            Assert.True(missed.Count == 0, $"ring {k} at {Where(at)} lets a limousine drive past it this far off the middle of its street: {string.Join(", ", missed)}");
+            from = at;
+        }
     }
 
     private static void AssertPad(SceneObject pad, string tag)

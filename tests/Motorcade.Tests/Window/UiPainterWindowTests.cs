@@ -167,6 +167,59 @@ public sealed class UiPainterWindowTests : IDisposable
     }
 
     [Fact]
+    public unsafe void TheUiCallsWrittenDown_DrawTheSamePictureAgainThroughTheLibraryAlone()
+    {
+        Motorcade.Tests.Support.VirtualDisplay.Require();
+        string painted = Path.Combine(_folder, "painted.png"), replayed = Path.Combine(_folder, "replayed.png");
+        using var engine = TestEngines.WithScene(BuildScreen);
+        int kinds = 0, calls = 0;
+        engine.FrameDrawn += e =>
+        {
+            if (e.Time.FrameCount == 2) { UiDraw.Commands.Clear(); UiDraw.Recording = true; }
+            if (e.Time.FrameCount != 3) return;
+            UiDraw.Recording = false;
+            var commands = UiDraw.Commands.ToArray();
+            calls = commands.Length;
+            kinds = commands.Select(c => c.Kind).Distinct().Count();
+            Assert.True(RaylibHost.SaveFrame(painted, out _));
+            Raylib.ClearBackground(Color.Magenta);
+            UiDraw.Replay(commands);
+            Assert.True(RaylibHost.SaveFrame(replayed, out _));
+        };
+        try
+        {
+            int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Antialiasing = false, FrameLimit = 4, ErrorOutput = TextWriter.Null });
+            Assert.Equal(RaylibHost.ExitOk, code);
+        }
+        finally
+        {
+            UiDraw.Recording = false;
+            UiDraw.Commands.Clear();
+        }
+        // Fills, rounded corners, glyphs and the scroll view's clip at least.
+        Assert.True(calls >= 15 && kinds >= 4, $"{calls} calls of {kinds} kinds");
+        var a = Raylib.LoadImage(painted);
+        var b = Raylib.LoadImage(replayed);
+        var ca = Raylib.LoadImageColors(a);
+        var cb = Raylib.LoadImageColors(b);
+        try
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            int differing = 0;
+            for (int i = 0; i < a.Width * a.Height; i++)
+                if (ca[i].R != cb[i].R || ca[i].G != cb[i].G || ca[i].B != cb[i].B) differing++;
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(ca);
+            Raylib.UnloadImageColors(cb);
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    [Fact]
     public unsafe void Fonts_MakeEachAtlasOnFirstUse_MeasureAsTheFullAtlasesDo_AndKeepNoGlyphPictures()
     {
         Motorcade.Tests.Support.VirtualDisplay.Require();
