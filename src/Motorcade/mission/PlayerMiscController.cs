@@ -41,6 +41,9 @@ public sealed class PlayerMiscController : Behaviour
             gc.CarCamera.OrNone()?.SetActive(false);
             gc.CurrentLevelData?.cutscene.OrNone()?.SetActive(true);
             gc.heliCam.OrNone()?.SetActive(false);
+            // The player watches the drop-off walk: the vehicle is held, so its controls would do nothing.
+            gc.heliControls.OrNone()?.SetActive(false);
+            gc.lemoControls.OrNone()?.SetActive(false);
             StopVehicle(gc);
         }
     }

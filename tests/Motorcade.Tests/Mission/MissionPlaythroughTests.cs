@@ -127,6 +127,7 @@ public sealed class MissionPlaythroughTests : IDisposable
         d.Until(() => gc.CurrentCar!.CanControl, 10, "limousine handed over", pilot.Drive);
         d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 120, "in the drop-off bay", pilot.Drive);
         Assert.False(gc.CurrentCar!.EngineRunning);
+        Assert.False(MissionDriver.Shown(gc.lemoControls), "the driving controls stay on screen while the player watches the drop-off walk");
         d.Until(() => gc.islevelcompleted, 60 * 15, "drop-off walk over", pilot.Drive);
         Assert.True(MissionDriver.Shown(gc.leveluppnl));
         Assert.Equal(1000, e.Preferences.GetInt(PrefKeys.TotalScore));
@@ -167,6 +168,8 @@ public sealed class MissionPlaythroughTests : IDisposable
         var gc = d.Gc;
         d.Until(() => MissionDriver.Shown(gc._heliStart), 10, "helicopter handed over", pilot.Drive);
         d.Until(() => gc.CurrentLevelData!.cutscene!.ActiveSelf, 60 * 150, "down on the palace pad", pilot.Drive);
+        e.Steps(5);
+        Assert.False(MissionDriver.Shown(gc.heliControls), "the flight controls stay on screen while the player watches the arrival walk");
         d.Until(() => gc.islevelcompleted, 60 * 20, "arrival walk over", pilot.Drive);
         Assert.True(MissionDriver.Shown(gc.leveluppnl));
         Assert.Equal(1000, e.Preferences.GetInt(PrefKeys.TotalScore));
