@@ -337,6 +337,9 @@ public sealed class LevelContentTests
     /// <summary>How far to either side of the line between two rings a first-time pilot strays on a turn, metres.</summary>
     public const float CorridorHalfWidth = 20f;
 
+    /// <summary>How far past a ring, the way it was approached, a pilot who turns late runs on, metres.</summary>
+    public const float TurnRunOut = 40f;
+
     /// <summary>How far below a pilot flying the rings' height every roof of the corridor stays, metres.</summary>
     public const float CorridorFloor = 4f;
 
@@ -345,21 +348,27 @@ public sealed class LevelContentTests
     /// sinking as the HUD's goal height asks, so somewhere on a leg at the lower of its two rings' heights), and level
     /// on from the last ring to the glowing column over the pad before going down it. Everything within
     /// <see cref="CorridorHalfWidth"/> of those legs lies at least <see cref="CorridorFloor"/> below the lower end of
-    /// the leg, so a wide turn or a late correction meets no building.
+    /// the leg, and so does a narrower run of <see cref="TurnRunOut"/> straight on past each ring, so a wide or late
+    /// turn or a late correction meets no building.
     /// </summary>
     private static void AssertCorridorIsClear(GameEngine e, LevelSpec spec, RigidBody? heli)
     {
         var route = spec.Route.Select(r => r.Position).ToList();
-        var legs = new List<(Vector3 From, Vector3 To, string Name)>();
+        var legs = new List<(Vector3 From, Vector3 To, float HalfWidth, string Name)>();
         var at = spec.Start.Position with { Y = route[0].Y };
         for (int k = 0; k < route.Count; k++)
         {
-            legs.Add((at with { Y = route[k].Y }, route[k], k == 0 ? "from the start to ring 1" : $"from ring {k} to ring {k + 1}"));
+            legs.Add((at with { Y = route[k].Y }, route[k], CorridorHalfWidth, k == 0 ? "from the start to ring 1" : $"from ring {k} to ring {k + 1}"));
+            // A pilot who turns late at a ring runs on the way he came before the turn bites.
+            var came = route[k] - at;
+            came.Y = 0f;
+            if (came.Length() > 1f)
+                legs.Add((route[k], route[k] + Vector3.Normalize(came) * TurnRunOut, CorridorHalfWidth / 2f, $"run on past ring {k + 1}"));
             at = route[k];
         }
-        legs.Add((at, spec.Finish with { Y = at.Y }, "from the last ring to the pad"));
+        legs.Add((at, spec.Finish with { Y = at.Y }, CorridorHalfWidth, "from the last ring to the pad"));
 
-        foreach (var (from, to, name) in legs)
+        foreach (var (from, to, halfWidth, name) in legs)
         {
             var way = to - from;
             way.Y = 0f;
@@ -371,7 +380,7 @@ public sealed class LevelContentTests
             for (float s = 0f; s <= length; s += 3f)
             {
                 var p = from + along * s;
-                for (float off = -CorridorHalfWidth; off <= CorridorHalfWidth; off += 4f)
+                for (float off = -halfWidth; off <= halfWidth; off += halfWidth / 5f)
                 {
                     var q = p + side * off;
                     var top = q with { Y = 250f };
