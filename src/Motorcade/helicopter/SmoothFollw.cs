@@ -21,6 +21,31 @@ public sealed class SmoothFollw : Behaviour
     // Looking round with the mouse (right button held) swings the view; without it the follow step is the plain one.
     private Platform.Vehicles.LookAround _look;
     private float _lookApplied, _liftApplied;
+    private float _followHeight = float.NaN;
+
+    /// <summary>How far in front of a wall or a roof the camera stays when one stands between it and its target, metres.</summary>
+    public const float WallClearance = 1f;
+
+    /// <summary>The height of the helicopter's cabin over its origin at the skids, metres.</summary>
+    public const float CabinHeight = 1.5f;
+
+    /// <summary>
+    /// A stand, a wall or a roof between the target and the camera's place would fill the view with itself and hide
+    /// the target and the pad: the camera then comes in along the same line to just in front of it.
+    /// </summary>
+    private Vector3 InFrontOfWalls(Transform t, Vector3 place)
+    {
+        // From the cabin, above the skids: the ground or a pad the helicopter stands on is no wall.
+        var from = t.Position + new Vector3(0f, CabinHeight, 0f);
+        var way = place - from;
+        float length = way.Length();
+        if (length < WallClearance * 2f) return place;
+        var along = way / length;
+        // Only a target with a body of its own (the helicopter) is sure not to stop the ray itself.
+        var body = t.Owner.Get<Motorcade.Engine.Physics.RigidBody>();
+        if (body is null || !Engine.Physics.Raycast(from, along, length, out var hit, ignore: body)) return place;
+        return from + along * float.Max(hit.Distance - WallClearance, WallClearance);
+    }
 
     protected override void OnCreate()
     {
@@ -44,14 +69,17 @@ public sealed class SmoothFollw : Behaviour
         float wantedHeight = t.Position.Y + height;
         // The follow heading is the camera's yaw less the swing the player looked round by last frame.
         float heading = MissionMath.LerpAngle(Transform.EulerAngles.Y - _lookApplied, wantedHeading, rotationDamping * dt);
-        float camHeight = EulerMath.Lerp(Transform.Position.Y - _liftApplied, wantedHeight, heightDamping * dt);
+        // The camera's own height is followed, not the height it was pulled in to in front of a wall.
+        float lastHeight = float.IsNaN(_followHeight) ? Transform.Position.Y - _liftApplied : _followHeight;
+        float camHeight = EulerMath.Lerp(lastHeight, wantedHeight, heightDamping * dt);
+        _followHeight = camHeight;
         _look.Update(Engine.Input, withStick: false, dt);
         _lookApplied = _look.Yaw;
         _liftApplied = float.Sin(_look.Pitch * EulerMath.Deg2Rad) * distance;
         Quaternion turn = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), (heading + _lookApplied) * EulerMath.Deg2Rad);
         Vector3 p = t.Position - Vector3.Transform(Vector3.UnitZ, turn) * distance;
         p.Y = camHeight + _liftApplied;
-        Transform.Position = p;
+        Transform.Position = InFrontOfWalls(t, p);
         Transform.LookAt(t.Position);
     }
 }

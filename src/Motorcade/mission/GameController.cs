@@ -253,13 +253,23 @@ public sealed partial class GameController : Behaviour
         follow.Height = player.p_Camera_Height;
     }
 
-    /// <summary>The countdown and its texts; the time runs down only once the mission has started.</summary>
+    /// <summary>
+    /// Whether the walk scene that ends the level plays: the vehicle has reached its drop-off, so the player has
+    /// arrived and only the walk to the doors is left.
+    /// </summary>
+    public bool ClosingWalkPlays => CurrentLevelData?.cutscene.OrNone() is { ActiveInHierarchy: true }
+        && LevelRouting.CutsceneEndFor(levelIndex, playerindex) == CutsceneEnd.CompleteLevel;
+
+    /// <summary>
+    /// The countdown and its texts; the time runs down only once the mission has started, and holds while the
+    /// closing walk scene plays, so a player who arrives with seconds left is not failed during the walk.
+    /// </summary>
     public void Timer()
     {
         float t = m_GameTime;
         m_GameMinutes = (int)(t / 60f) % 60;
         m_GameSeconds = (int)t % 60;
-        if (m_IsGameStarted) t -= Time.Delta;
+        if (m_IsGameStarted && !ClosingWalkPlays) t -= Time.Delta;
         if (t <= 0f && !islevelcompleted && !m_IsLevelFailed)
         {
             m_GameTime = t;

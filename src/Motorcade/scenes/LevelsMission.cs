@@ -353,11 +353,11 @@ public static class MissionLevels
         // Level index 15: fly the President across the city to the University's quad.
         new(VehicleKind.Helicopter,
             "GRADUATION DAY",
-            "The President is aboard. Fly west over the river and along Sixth Street, past the Summit Centre and Embassy Park, and land on the pad on the University's lawn.",
+            "The President is aboard. Fly up the river to the Sixth Street bridge, then west along Sixth Street past the Summit Centre and Embassy Park, and land on the pad on the University's lawn.",
             115f,
-            Pose.At(420f, 0.1f, 24f, 280f),
+            Pose.At(400f, 0.1f, -30f, 329f),
             UniversityPad,
-            [Air(300f, 14f, 45f, 300f), Air(225f, 45f, 150f, 270f), Air(75f, 48f, 150f, 270f), Air(-75f, 48f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
+            [Air(332f, 14f, 81f, 330f), Air(290f, 45f, 150f, 270f), Air(75f, 48f, 150f, 270f), Air(-75f, 48f, 150f, 270f), Air(-160f, 32f, 215f, 320f)],
             new WalkSpec(UniversityPad + P(0f, 0f, 4f), UniversityHall, 8f, P(-206f, 4f, 252f), P(-172f, 5f, 256f)),
             [], null, null, SkyLook.Noon),
 

@@ -49,6 +49,47 @@ public sealed class CameraAndPointerTests
         Assert.True(Vector3.Dot(heading, flat) > 0.999f, $"the camera is not behind its target: heading {heading}, camera to target {flat}");
     }
 
+    /// <summary>
+    /// A wall between the helicopter and its follow camera (a stadium's stand, a tower) would fill the picture: the
+    /// camera comes in to just in front of it, on the same line, and goes back out to its distance once it is gone.
+    /// </summary>
+    [Fact]
+    public void FollowCamera_ComesInFrontOfAWallBetweenItAndTheHelicopter()
+    {
+        using var e = MissionRig.Start(out var rig, level: 3, vehicle: 5);
+        e.Step(TestEngines.Frame);
+        rig.Gc.instructionok();
+        var heli = rig.Vehicles[5];
+        e.Step(TestEngines.Frame);
+        heli.Get<HelicopterController>()!.CameraTargetSwitch(1);
+        e.Steps(900);
+        var camera = rig.HeliCam.Transform;
+        var free = camera.Position;
+        var (behind, _) = Offset(camera, heli.Transform);
+        Assert.Equal(41f, behind, 1);
+
+        // A wall across the line from the helicopter to the camera, 15 m behind the helicopter.
+        var back = Vector3.Normalize((free - heli.Transform.Position) with { Y = 0f });
+        var wall = e.CreateObject("Wall");
+        wall.Transform.Position = heli.Transform.Position + back * 15f;
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), float.Atan2(back.X, back.Z));
+        wall.Add<Motorcade.Engine.Physics.BoxCollider>(c => c.Size = new Vector3(60f, 80f, 1f));
+        e.Steps(3);
+        var (inFront, _) = Offset(camera, heli.Transform);
+        Assert.InRange(inFront, 1f, 15f);
+        var look = camera.Position - heli.Transform.Position;
+        Assert.False(e.Physics.Raycast(heli.Transform.Position, Vector3.Normalize(look), look.Length(), out var hit,
+            ignore: heli.Get<Motorcade.Engine.Physics.RigidBody>()), $"the wall still stands between: {hit.Collider?.Owner.Name}");
+        var toTarget = Vector3.Normalize(heli.Transform.Position - camera.Position);
+        Assert.True(Vector3.Dot(toTarget, camera.Forward) > 0.999f);
+
+        e.Destroy(wall);
+        e.Steps(600);
+        var (again, above) = Offset(camera, heli.Transform);
+        Assert.Equal(41f, again, 1);
+        Assert.Equal(15f, above, 1);
+    }
+
     [Theory]
     [InlineData(350f, 10f, 20f)]
     [InlineData(10f, 350f, -20f)]

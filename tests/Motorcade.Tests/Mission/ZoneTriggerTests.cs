@@ -81,6 +81,35 @@ public sealed class ZoneTriggerTests
         else Assert.False(car!.EngineRunning);
     }
 
+    /// <summary>
+    /// A vehicle that reaches its drop-off with little time left has arrived: the clock holds through the walk scene
+    /// that ends the level instead of running out during it, and the level is not failed.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(1, 0)]
+    public void Cutscene_AtTheDropOff_HoldsTheClockThroughTheClosingWalk(int level, int vehicle)
+    {
+        using var e = MissionRig.Start(out var rig, level, vehicle, extra: Zone(level, Tags.Cutscene));
+        e.Step(TestEngines.Frame);
+        rig.Gc.instructionok();
+        e.Steps(30);
+        rig.Gc.m_GameTime = 0.5f;
+        DriveIntoZone(e, rig, level);
+        Assert.True(rig.Cutscenes[level].ActiveSelf);
+        float held = rig.Gc.m_GameTime;
+        Assert.True(held > 0.4f, $"the clock ran on to {held} while the vehicle drove in");
+        e.Steps(120);
+        Assert.Equal(held, rig.Gc.m_GameTime);
+        Assert.False(rig.Gc.m_IsLevelFailed);
+        Assert.False(rig.LevelFailed.ActiveSelf);
+        // Once the walk scene is over the clock runs again (the level's completion makes running out harmless).
+        rig.Vehicle.Transform.Position = rig.Starts[level].Transform.Position;
+        rig.Cutscenes[level].SetActive(false);
+        e.Steps(60);
+        Assert.True(rig.Gc.m_GameTime < held, $"the clock stayed at {rig.Gc.m_GameTime} after the walk scene");
+    }
+
     /// <summary>A walk-scene volume on a level that has no walk scene would freeze the vehicle with nothing to play.</summary>
     [Fact]
     public void Cutscene_OnALevelWithoutAWalkScene_LeavesTheVehicleDriving()
