@@ -18,7 +18,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly SceneProgram _plain;
     private readonly SceneProgram _vertexLit;
-    private readonly SceneProgram? _shadowed;
+    /// <summary>The shadowed scene shader, compiled the first time a shadow map is drawn (the lowest quality never needs it).</summary>
+    private SceneProgram? _shadowed;
     private ShadowMap? _shadows;
     private bool _shadowsRefused;
     private readonly Shader _sky;
@@ -62,17 +63,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locSkySunColor = RL.GetShaderLocation(_sky, "sunColor");
         _particleMaterial = RL.LoadMaterialDefault();
         _particleMaterial.Shader = _particles;
-
-        try
-        {
-            _shadowed = new SceneProgram(shadows: true);
-        }
-        catch (InvalidOperationException e)
-        {
-            _shadowed = null;
-            _shadowsRefused = true;
-            Log.Error($"drawing without shadows: {e.Message}");
-        }
     }
 
     /// <summary>
@@ -81,7 +71,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private ShadowMap? ShadowMapFor(int size)
     {
-        if (size <= 0 || _shadowed is null || _shadowsRefused) return null;
+        if (size <= 0 || _shadowsRefused) return null;
+        if (_shadowed is null)
+        {
+            try { _shadowed = new SceneProgram(shadows: true); }
+            catch (InvalidOperationException e)
+            {
+                _shadowsRefused = true;
+                Log.Error($"drawing without shadows: {e.Message}");
+                return null;
+            }
+        }
         if (_shadows is { } current && current.Resolution == size) return current;
         _shadows?.Dispose();
         _shadows = null;
@@ -110,8 +110,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Instances drawn into the shadow map in the last frame (0 without shadows).</summary>
     public int ShadowCasters { get; private set; }
 
-    /// <summary>Whether sun shadows can be drawn here (the shadowed shader compiled and no depth texture was refused).</summary>
-    public bool ShadowsAvailable => _shadowed is not null && !_shadowsRefused;
+    /// <summary>Whether sun shadows can be drawn here: neither the shadowed shader nor a depth texture has been refused (both are made on first use).</summary>
+    public bool ShadowsAvailable => !_shadowsRefused;
 
     /// <summary>Triangles of the last frame's 3D pass (the shadow map's not counted).</summary>
     public long Triangles { get; private set; }
