@@ -275,16 +275,25 @@ public static partial class CityArt
         for (int a = 0; a < AvenueCount; a++)
             for (int s = 0; s < StreetCount - 1; s++)
             {
-                float z = Street(s) + Pitch / 2f;
+                // A little off the middle of the block, where the landmarks have their doors and the walks cross the pavement.
+                float z = Street(s) + Pitch / 2f + LampsOffMiddle;
                 float side = (a + s) % 2 == 0 ? 1f : -1f;
                 // On the quay the river side is the open promenade: its lamps stand along the rail, out of the
-                // way of a limousine that runs wide off the quay avenue.
+                // way of a limousine that runs wide off the quay avenue. Elsewhere they stand at the back of the
+                // pavement, their arms reaching over the kerb, so a limousine that mounts the pavement can
+                // steer back onto the road instead of stopping dead against a post.
                 float x = a == AvenueCount - 1 && side > 0 && z > HarbourNorth
                     ? RiverWest - QuayPropsFromRail
-                    : Avenue(a) + side * (RoadWidth / 2f + 1.2f);
+                    : Avenue(a) + side * (RoadWidth / 2f + LampsFromKerb);
                 Lamp(e, city, new Vector3(x, 0.16f, z), side < 0 ? 90f : -90f);
             }
     }
+
+    /// <summary>How far back from the kerb the street lamps stand, metres (the pavement is <see cref="Sidewalk"/> wide).</summary>
+    public const float LampsFromKerb = 3.1f;
+
+    /// <summary>How far the street lamps stand from the middle of their block, metres.</summary>
+    public const float LampsOffMiddle = 8f;
 
     private static void Lamp(GameEngine e, SceneObject parent, Vector3 at, float yaw)
     {
@@ -293,8 +302,8 @@ public static partial class CityArt
         l.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         Shapes.Part(e, l, "Pole", MeshShape.Cylinder, new Vector3(0f, 3.5f, 0f), new Vector3(0.18f, 7f, 0.18f), new Rgba(60, 64, 70));
         l.Add<BoxCollider>(c => { c.Size = new Vector3(0.25f, 7f, 0.25f); c.Center = new Vector3(0f, 3.5f, 0f); });
-        Shapes.Box(e, l, "Arm", new Vector3(0f, 6.9f, 0.8f), new Vector3(0.12f, 0.12f, 1.7f), new Rgba(60, 64, 70));
-        Shapes.Box(e, l, "Light", new Vector3(0f, 6.8f, 1.5f), new Vector3(0.5f, 0.16f, 0.8f), LampLight, emissive: true);
+        Shapes.Box(e, l, "Arm", new Vector3(0f, 6.9f, 1.6f), new Vector3(0.12f, 0.12f, 3.3f), new Rgba(60, 64, 70));
+        Shapes.Box(e, l, "Light", new Vector3(0f, 6.8f, 3.1f), new Vector3(0.5f, 0.16f, 0.8f), LampLight, emissive: true);
     }
 
     private static void Bridges(GameEngine e, SceneObject city)
@@ -421,12 +430,13 @@ public static partial class CityArt
 
         // The Palace: a wide building behind a garden with a fountain.
         var palace = Block(0, 1);
-        var body = Hull(e, city, "Palace", new Vector3(-262f, 9f, -208f), new Vector3(54f, 18f, 20f), Tags.Enemy);
-        Shapes.Box(e, body, "Front", Vector3.Zero, new Vector3(54f, 18f, 20f), new Rgba(236, 214, 170));
-        Shapes.Box(e, body, "Roof", new Vector3(0f, 9.5f, 0f), new Vector3(56f, 1f, 22f), new Rgba(90, 100, 120));
+        // Its front stands 3 m back from the kerb of Second Street, behind a pavement.
+        var body = Hull(e, city, "Palace", new Vector3(-262f, 9f, -206.5f), new Vector3(54f, 18f, 17f), Tags.Enemy);
+        Shapes.Box(e, body, "Front", Vector3.Zero, new Vector3(54f, 18f, 17f), new Rgba(236, 214, 170));
+        Shapes.Box(e, body, "Roof", new Vector3(0f, 9.5f, 0f), new Vector3(56f, 1f, 19f), new Rgba(90, 100, 120));
         for (int k = 0; k < 9; k++)
-            Shapes.Box(e, body, "Window", new Vector3(-24f + k * 6f, 1f, -10.05f), new Vector3(2f, 8f, 0.2f), GlassDark);
-        Shapes.Box(e, body, "Door", new Vector3(0f, -5.5f, -10.06f), new Vector3(4f, 7f, 0.2f), new Rgba(90, 60, 30));
+            Shapes.Box(e, body, "Window", new Vector3(-24f + k * 6f, 1f, -8.55f), new Vector3(2f, 8f, 0.2f), GlassDark);
+        Shapes.Box(e, body, "Door", new Vector3(0f, -5.5f, -8.56f), new Vector3(4f, 7f, 0.2f), new Rgba(90, 60, 30));
         Shapes.Box(e, city, "Garden", palace + new Vector3(0f, 0.17f, 8f), new Vector3(BlockSize - 4f, 0.02f, 36f), Grass);
         Shapes.Box(e, city, "Path", new Vector3(-262f, 0.18f, -184f), new Vector3(4f, 0.02f, 26f), new Rgba(210, 196, 160));
         // The basin's box sits inside its round rim.

@@ -8,8 +8,8 @@ namespace Motorcade.Art;
 
 public static partial class CityArt
 {
-    /// <summary>How far from the stadium block's middle each stand's middle stands, metres: a stand 6 m deep backs onto the block's edge, not onto the road.</summary>
-    private const float StandOut = 27f;
+    /// <summary>How far from the stadium block's middle each stand's middle stands, metres: a stand 6 m deep keeps 3 m of pavement before the kerb.</summary>
+    private const float StandOut = 24.5f;
 
     /// <summary>
     /// The landmarks of the later levels: the City Hospital and the National Bank with helipads on their roofs, the
@@ -70,23 +70,22 @@ public static partial class CityArt
         Shapes.Box(e, city, "CathedralDoor", new Vector3(-238.9f, 3f, 37.5f), new Vector3(0.2f, 6f, 4f), new Rgba(80, 50, 28));
         _ = cathedral;
 
-        // Stadium: a pitch within low stands, open at the south tunnel; floodlights on the corners. The stands'
-        // backs stay inside the block, behind the kerb: a limousine keeping to its lane past the stadium never
-        // meets them.
+        // Stadium: a pitch within low stands, open at the south tunnel; floodlights on the corners. The stands
+        // keep 3 m of pavement between them and the kerbs of the streets round the block.
         var stadium = Block(4, 7);
         Shapes.Box(e, city, "Pitch", stadium + new Vector3(0f, 0.18f, 0f), new Vector3(48f, 0.02f, 48f), new Rgba(70, 150, 70));
         Shapes.Box(e, city, "PitchLine", stadium + new Vector3(0f, 0.2f, 0f), new Vector3(48f, 0.02f, 0.4f), LineWhite);
         foreach (var (c, size) in new[]
         {
-            (new Vector3(0f, 4.16f, StandOut), new Vector3(60f, 8f, 6f)), (new Vector3(StandOut, 4.16f, 0f), new Vector3(6f, 8f, 52f)),
-            (new Vector3(-StandOut, 4.16f, 0f), new Vector3(6f, 8f, 52f)), (new Vector3(-18f, 4.16f, -StandOut), new Vector3(24f, 8f, 6f)),
-            (new Vector3(18f, 4.16f, -StandOut), new Vector3(24f, 8f, 6f)),
+            (new Vector3(0f, 4.16f, StandOut), new Vector3(55f, 8f, 6f)), (new Vector3(StandOut, 4.16f, 0f), new Vector3(6f, 8f, 52f)),
+            (new Vector3(-StandOut, 4.16f, 0f), new Vector3(6f, 8f, 52f)), (new Vector3(-16.75f, 4.16f, -StandOut), new Vector3(21.5f, 8f, 6f)),
+            (new Vector3(16.75f, 4.16f, -StandOut), new Vector3(21.5f, 8f, 6f)),
         })
         {
             var stand = Solid(e, city, "Stand", stadium + c, size, new Rgba(60, 80, 150), Tags.Enemy);
             Shapes.Box(e, stand, "Seats", new Vector3(0f, 0.5f, 0f), new Vector3(1.02f, 0.2f, 1.02f), new Rgba(230, 190, 40));
         }
-        foreach (var (x, z) in new[] { (-29f, -29f), (29f, -29f), (-29f, 29f), (29f, 29f) })
+        foreach (var (x, z) in new[] { (-25.5f, -25.5f), (25.5f, -25.5f), (-25.5f, 25.5f), (25.5f, 25.5f) })
         {
             Shapes.Part(e, city, "FloodPole", MeshShape.Cylinder, stadium + new Vector3(x, 12f, z), new Vector3(0.6f, 24f, 0.6f), Concrete);
             Shapes.Box(e, city, "FloodLight", stadium + new Vector3(x, 24.5f, z), new Vector3(4f, 1.6f, 1f), LampLight, emissive: true);

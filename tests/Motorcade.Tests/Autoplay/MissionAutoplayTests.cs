@@ -73,6 +73,34 @@ public sealed class MissionAutoplayTests : IDisposable
             "level03-briefing", "level03-start", "level03-finish"], moments);
     }
 
+    /// <summary>The later limousine levels with town traffic, in the order they are played.</summary>
+    private static readonly int[] LateLimousineLevels = [13, 14, 17, 18, 20];
+
+    /// <summary>
+    /// Each of these levels gives a first-time player room on its clock, and the clock tightens from one to the
+    /// next. A careful first-time driver following the screen needs about 1.5 times the scripted pilot's time on
+    /// the clock (level 14 driven by hand with the keyboard used 92 s of its clock against the pilot's 61.5 s), so
+    /// every clock holds at least 1.6 times the pilot's time; and the clock's share over the pilot's time never
+    /// grows from one level to the next by more than the pilot's own spread.
+    /// </summary>
+    [Fact]
+    public void LateLimousineClocks_LeaveAFirstTimePlayerRoom_AndTightenLevelByLevel()
+    {
+        var e = Launch(20);
+        var output = new StringWriter();
+        var demo = MissionAutoplay.Start(e, LateLimousineLevels, output);
+        e.StepUntil(() => demo.Finished, 60 * 60 * 12, "the demo over");
+        Assert.True(demo.Summary() == 0, output.ToString());
+        float previous = float.MaxValue;
+        foreach (var r in demo.Results)
+        {
+            float share = r.TimeLimit / r.GameTimeUsed;
+            Assert.True(share >= 1.6f, $"level {r.Level}: {r.TimeLimit:0} s on the clock against the pilot's {r.GameTimeUsed:0.0} s leaves a first-time player too little room");
+            Assert.True(share <= previous + 0.02f, $"level {r.Level}: its clock ({share:0.00} times the pilot's time) is looser than the level before ({previous:0.00})");
+            previous = share;
+        }
+    }
+
     [Fact]
     public void ALevelWhoseClockRunsOut_IsReportedLost_AndLeftByTheHomeButton()
     {

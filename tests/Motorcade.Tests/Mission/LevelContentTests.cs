@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motorcade.Art;
 using Motorcade.Core;
 using Motorcade.Engine;
 using Motorcade.Engine.Physics;
@@ -118,6 +119,18 @@ public sealed class LevelContentTests
             Assert.Equal(spec.Passengers.Length, Descendants(gc.CurrentLevelData.gd_Level!).Count(o => o.Get<Passangers>() is not null));
         }
 
+        // The walk scene's party walks across open ground: nothing solid (a lamp post, a tree) stands on its way.
+        // Its ends are left out: a walk may start or end in a doorway.
+        if (spec.Walk is { } walk)
+        {
+            var way = walk.To - walk.From;
+            way.Y = 0f;
+            float clear = way.Length() - 2f * WalkDoorway;
+            var from = walk.From + Vector3.Normalize(way) * WalkDoorway + new Vector3(0f, 1f, 0f);
+            if (clear > 0f && e.Physics.Raycast(from, way, clear, out var blocked, ignore: body))
+                Assert.Fail($"the walk from {Where(walk.From)} to {Where(walk.To)} meets '{blocked.Collider.Owner.Name}' at {Where(blocked.Point)}");
+        }
+
         if (heli) AssertFlightIsClear(e, spec, body);
         else
         {
@@ -227,6 +240,7 @@ public sealed class LevelContentTests
         }
         points.Add(spec.Finish);
         foreach (var r in spec.Route) Assert.InRange(r.Position.Y, 1.5f, 4f);
+        AssertPavementIsClear(e, points, car, spec.Title);
         for (int k = 0; k + 1 < points.Count; k++)
         {
             var a = points[k] with { Y = 0.8f };
@@ -239,6 +253,58 @@ public sealed class LevelContentTests
                 var p = Vector3.Lerp(a, b, t);
                 float? g = GroundBelow(e, p, 2f, car);
                 Assert.True(g is { } y && y < RoadTop && y > -0.5f, $"leg {k} leaves the road at {Where(p)} (ground {g})");
+            }
+        }
+    }
+
+    /// <summary>How far onto the pavement beside the way a limousine that runs wide must find nothing solid, metres from the kerb.</summary>
+    public const float WidePavement = 2.4f;
+
+    /// <summary>How much of each end of a walk may lie in a doorway, metres.</summary>
+    private const float WalkDoorway = 2f;
+
+    /// <summary>How far from the river banks a bridge's parapets begin, metres.</summary>
+    private const float BridgeHeads = 4f;
+
+    /// <summary>
+    /// A heavy limousine that runs wide out of a turn or drifts to the kerb mounts the pavement: along every
+    /// street of its way, between the crossings, the first <see cref="WidePavement"/> metres of the pavement on
+    /// both sides hold nothing solid (no lamp post or tree at the kerb), so it can steer back onto the road
+    /// instead of stopping dead. Buildings stand further back; the corners of the crossings are left out.
+    /// </summary>
+    private static void AssertPavementIsClear(GameEngine e, List<Vector3> points, RigidBody? car, string title)
+    {
+        const float half = CityPlan.RoadWidth / 2f, corner = half + CityPlan.Sidewalk;
+        for (int k = 0; k + 1 < points.Count; k++)
+        {
+            var a = points[k];
+            var b = points[k + 1];
+            bool alongX = float.Abs(b.X - a.X) >= float.Abs(b.Z - a.Z);
+            float across = alongX ? (a.Z + b.Z) / 2f : (a.X + b.X) / 2f;
+            float first = alongX ? CityPlan.FirstStreet : CityPlan.FirstAvenue;
+            float centre = first + float.Round((across - first) / CityPlan.Pitch) * CityPlan.Pitch;
+            if (float.Abs(across - centre) > half) continue;
+            float lo = float.Min(alongX ? a.X : a.Z, alongX ? b.X : b.Z), hi = float.Max(alongX ? a.X : a.Z, alongX ? b.X : b.Z);
+            float crossFirst = alongX ? CityPlan.FirstAvenue : CityPlan.FirstStreet;
+            for (float block = crossFirst - CityPlan.Pitch * 2f; block < hi; block += CityPlan.Pitch)
+            {
+                float from = float.Max(lo, block + corner), to = float.Min(hi, block + CityPlan.Pitch - corner);
+                // A bridge carries no pavement: its parapets stand beside the road, from a little before the river.
+                if (alongX && from < CityPlan.RiverEast + BridgeHeads && to > CityPlan.RiverWest - BridgeHeads)
+                {
+                    if (from < CityPlan.RiverWest - BridgeHeads) to = CityPlan.RiverWest - BridgeHeads;
+                    else from = CityPlan.RiverEast + BridgeHeads;
+                }
+                if (to - from < 1f) continue;
+                foreach (float side in new[] { -1f, 1f })
+                    for (float off = 0.2f; off <= WidePavement + 0.01f; off += 0.2f)
+                    {
+                        float lateral = centre + side * (half + off);
+                        var start = alongX ? new Vector3(from, 0.8f, lateral) : new Vector3(lateral, 0.8f, from);
+                        var way = alongX ? new Vector3(to - from, 0f, 0f) : new Vector3(0f, 0f, to - from);
+                        if (e.Physics.Raycast(start, way, way.Length(), out var hit, ignore: car))
+                            Assert.Fail($"{title}, leg {k}: '{hit.Collider.Owner.Name}' stands on the pavement at {Where(hit.Point)}, {off:0.#} m from the kerb");
+                    }
             }
         }
     }
