@@ -298,6 +298,57 @@ public sealed class RoofWindTests
         Assert.True(Along(foot - spec.WindDeck) > 12f, "the windsock stands on the pad");
     }
 
+    /// <summary>
+    /// Nose into the wind high over a windy roof, the throttle opened with its key and let go: the hover assist eases it
+    /// back only to the throttle that matches the headwind, so the helicopter keeps its place over the ground without
+    /// the key being tapped again and again. Pulled back below that with the other key, the throttle stays where it
+    /// was put and the wind carries the helicopter back.
+    /// </summary>
+    [Theory]
+    // level index, how the throttle is left, the least and the most ground (metres, + forward) covered along the nose in five seconds
+    [InlineData(18, "released", -2.5f, 2.5f)]
+    [InlineData(14, "released", -2.5f, 2.5f)]
+    [InlineData(6, "released", -1.5f, 1.5f)]
+    [InlineData(18, "pulled back", -60f, -15f)]
+    public void InAHeadwind_ALetGoThrottle_HoldsTheHelicopterOverTheSameSpot(int level, string how, float least, float most)
+    {
+        var (m, heli) = Airborne(level);
+        using var _ = m;
+        var e = m.E;
+        HoverAt(m, heli, new Vector3(0f, 40f, 0f));
+        float from = MissionLevels.All[level].Wind!.Value.From;
+        heli.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), from * (float.Pi / 180f));
+        var nose = heli.Transform.Forward;
+        Assert.True(Vector3.Dot(nose, -RoofWind.Downwind(from)) > 0.99f, "the nose is not into the wind");
+        e.Steps(2 * 60);
+        e.Input.SetAxis("Throttle", InputSource.Script, 1f);
+        e.Steps(60);
+        e.Input.ClearSource(InputSource.Script);
+        if (how == "pulled back")
+        {
+            e.Input.SetAxis("Throttle", InputSource.Script, -1f);
+            e.Steps(60);
+            e.Input.ClearSource(InputSource.Script);
+        }
+        // Time for the assist to take the throttle back and for the helicopter to take up the wind.
+        e.Steps(3 * 60);
+        var start = heli.Transform.Position;
+        float lowest = float.MaxValue, highest = 0f;
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            e.Step(TestEngines.Frame);
+            float t = heli.slider!.Value;
+            lowest = float.Min(lowest, t);
+            highest = float.Max(highest, t);
+        }
+        var moved = heli.Transform.Position - start;
+        float along = moved.X * nose.X + moved.Z * nose.Z;
+        Assert.True(along >= least && along <= most,
+            $"{how}: it covered {along:0.0} m along the nose in 5 s (throttle {lowest:0.000} to {highest:0.000}), not {least} to {most}");
+        Assert.True(float.Abs(moved.Y) < 0.2f, $"the height changed by {moved.Y:0.00} m");
+        Assert.Equal(0, e.FaultCount);
+    }
+
     [Theory]
     [InlineData(6, 60)]
     [InlineData(10, 60)]
