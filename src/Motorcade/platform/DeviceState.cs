@@ -70,8 +70,54 @@ public sealed class DeviceState
         }
     }
 
-    /// <summary>True when an interface other than the loopback is up.</summary>
+    /// <summary>True when an interface other than the loopback (or a tunnel) is up.</summary>
+    /// <remarks>
+    /// Checked every second for the whole game, so on Linux it reads the kernel's interface folders itself: the
+    /// runtime's interface list built some 70 KB of objects per check, garbage that no frame made but that grew
+    /// the window's memory by tens of megabytes before a collection came round.
+    /// </remarks>
     public static bool MachineHasNetwork()
+    {
+        if (OperatingSystem.IsLinux() && Directory.Exists(SysNet))
+        {
+            try { return LinuxHasNetwork(SysNet); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return RuntimeHasNetwork();
+    }
+
+    private const string SysNet = "/sys/class/net";
+
+    /// <summary>Hardware types of /sys/class/net/*/type that never count: the loopback and IP tunnels.</summary>
+    private static bool Ignored(int type) => type is 772 or 768 or 769;
+
+    /// <summary>From a folder laid out as /sys/class/net: an interface of another type whose operstate is "up".</summary>
+    internal static bool LinuxHasNetwork(string folder)
+    {
+        Span<byte> buffer = stackalloc byte[16];
+        foreach (string nic in Directory.EnumerateDirectories(folder))
+        {
+            int n = ReadStart(Path.Combine(nic, "type"), buffer);
+            if (n > 0 && int.TryParse(System.Text.Encoding.ASCII.GetString(buffer[..n]).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int type) && Ignored(type)) continue;
+            n = ReadStart(Path.Combine(nic, "operstate"), buffer);
+            if (n >= 2 && buffer[0] == (byte)'u' && buffer[1] == (byte)'p' && (n == 2 || buffer[2] is (byte)'\n' or (byte)' ')) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The first bytes of a small file into <paramref name="buffer"/>; 0 when it cannot be read.</summary>
+    private static int ReadStart(string path, Span<byte> buffer)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(path);
+            return RandomAccess.Read(handle, buffer, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>The runtime's view: an interface other than the loopback or a tunnel that is up.</summary>
+    internal static bool RuntimeHasNetwork()
     {
         try
         {
