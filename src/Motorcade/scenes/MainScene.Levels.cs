@@ -43,10 +43,11 @@ public static partial class MainScene
             for (int k = 0; k < lanes.Length; k++) Lane(e, root, k, lanes[k]);
         if (spec.OwnFinish)
         {
+            // The finish covers the pad drawn there: a limousine that has driven onto the deck has arrived.
             var zone = e.CreateObject("FinishVolume", root);
             zone.Tag = Tags.Finish;
             zone.Transform.Position = spec.Finish + new Vector3(0f, 1.5f, 0f);
-            zone.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(8f, 3f, 8f); });
+            zone.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(OwnFinishSide, 3f, OwnFinishSide); });
         }
 
         root.SetActive(false);
@@ -85,6 +86,9 @@ public static partial class MainScene
         spec.Kind == VehicleKind.Helicopter
             ? new Vector3(r.Radius * 2f, r.Radius * 2f, 3f)
             : new Vector3(float.Max(r.Radius * 2f, StreetSpan), r.Radius * 2f, 3f);
+
+    /// <summary>Side of a level's own finish volume, metres: the square within a helipad's 15.6 m deck.</summary>
+    internal const float OwnFinishSide = 11f;
 
     /// <summary>A street's width from the building line on one side to the other: the road and both pavements.</summary>
     private const float StreetSpan = CityPlan.RoadWidth + 2f * CityPlan.Sidewalk;

@@ -131,6 +131,22 @@ public sealed class LevelContentTests
                 Assert.Fail($"the walk from {Where(walk.From)} to {Where(walk.To)} meets '{blocked.Collider.Owner.Name}' at {Where(blocked.Point)}");
         }
 
+        // A level's own finish covers the deck drawn there: a limousine whose middle is on the deck, 5 m out
+        // from the centre in any direction, stands in it.
+        if (spec.OwnFinish)
+        {
+            var zone = Descendants(gc.CurrentLevelData.gd_Level!).Single(o => o.Name == "FinishVolume");
+            var box = zone.Get<BoxCollider>()!;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * float.Tau / 8f;
+                var p = spec.Finish + new Vector3(float.Cos(a) * 5f, 0.8f, float.Sin(a) * 5f);
+                var local = zone.Transform.InverseTransformPoint(p) - box.Center;
+                Assert.True(float.Abs(local.X) <= box.Size.X / 2f && float.Abs(local.Y) <= box.Size.Y / 2f && float.Abs(local.Z) <= box.Size.Z / 2f,
+                    $"a limousine on the deck at {Where(p)} is outside the finish");
+            }
+        }
+
         if (heli) AssertFlightIsClear(e, spec, body);
         else
         {
