@@ -81,5 +81,51 @@ public sealed class SmoothFollw : Behaviour
         p.Y = camHeight + _liftApplied;
         Transform.Position = InFrontOfWalls(t, p);
         Transform.LookAt(t.Position);
+        TiltUpToGoal(t, dt);
+    }
+
+    /// <summary>How far above the middle of the picture a goal ahead may show, degrees: higher up it would go behind
+    /// the HUD along the top of the screen (the guidance panel, the clock, the bonus panel).</summary>
+    public const float GoalRoom = 6f;
+
+    /// <summary>The most the view tilts up to a high goal, degrees; the helicopter then still shows in the lower part of the picture.</summary>
+    public const float MostTilt = 20f;
+
+    /// <summary>How fast the tilt follows the goal, per second.</summary>
+    public const float TiltDamping = 2.5f;
+
+    /// <summary>The tilt applied in this frame, degrees up from looking at the helicopter.</summary>
+    public float Tilt { get; private set; }
+
+    /// <summary>
+    /// Following the helicopter, the view tilts up when the ring or pad it is headed for stands ahead and so high that
+    /// it would show at the top of the picture behind the HUD: far enough to bring it down to <see cref="GoalRoom"/>
+    /// above the middle, at most <see cref="MostTilt"/>, eased in and out.
+    /// </summary>
+    private void TiltUpToGoal(Transform t, float dt)
+    {
+        float wanted = 0f;
+        var heli = HelicopterController.ins.OrNone();
+        var goal = heli is not null && heli.Transform == t ? GameController.ins.OrNone()?.CurrentGoal() : null;
+        var cam = Transform.Position;
+        var toHeli = t.Position - cam;
+        float heliAcross = float.Sqrt(toHeli.X * toHeli.X + toHeli.Z * toHeli.Z);
+        if (goal is not null && heliAcross > 0.01f)
+        {
+            var toGoal = goal.Position - cam;
+            float goalAcross = float.Sqrt(toGoal.X * toGoal.X + toGoal.Z * toGoal.Z);
+            // Only a goal in front of the camera: one behind it shows nowhere in the picture.
+            bool ahead = toGoal.X * toHeli.X + toGoal.Z * toHeli.Z > 0f;
+            if (ahead && goalAcross > 0.01f)
+            {
+                float view = float.Atan2(toHeli.Y, heliAcross) * EulerMath.Rad2Deg;
+                float up = float.Atan2(toGoal.Y, goalAcross) * EulerMath.Rad2Deg;
+                wanted = Math.Clamp(up - view - GoalRoom, 0f, MostTilt);
+            }
+        }
+        Tilt = EulerMath.Lerp(Tilt, wanted, float.Min(1f, TiltDamping * dt));
+        if (Tilt < 0.01f || heliAcross <= 0.01f) return;
+        float pitch = float.Atan2(toHeli.Y, heliAcross) + Tilt * EulerMath.Deg2Rad;
+        Transform.LookAt(new Vector3(t.Position.X, cam.Y + heliAcross * float.Tan(pitch), t.Position.Z));
     }
 }

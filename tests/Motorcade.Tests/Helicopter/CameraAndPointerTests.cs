@@ -9,6 +9,14 @@ namespace Motorcade.Tests.Helicopter;
 
 public sealed class CameraAndPointerTests
 {
+    /// <summary>A direction turned up by <paramref name="degrees"/> about the level axis across it.</summary>
+    private static Vector3 Tilted(Vector3 direction, float degrees)
+    {
+        float across = float.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+        float pitch = float.Atan2(direction.Y, across) + degrees * float.Pi / 180f;
+        return new Vector3(direction.X / across * float.Cos(pitch), float.Sin(pitch), direction.Z / across * float.Cos(pitch));
+    }
+
     private static (float Behind, float Above) Offset(Transform camera, Transform target)
     {
         var d = target.Position - camera.Position;
@@ -40,9 +48,11 @@ public sealed class CameraAndPointerTests
         var (b, a) = Offset(rig.HeliCam.Transform, target);
         Assert.Equal(behind, b, 1);
         Assert.Equal(above, a, 1);
-        // The camera looks at its target.
+        // The camera looks at its target, the helicopter's view tilted up to a high goal (here the first ring) as far as its tilt.
         var toTarget = Vector3.Normalize(target.Position - rig.HeliCam.Transform.Position);
-        Assert.True(Vector3.Dot(toTarget, rig.HeliCam.Transform.Forward) > 0.999f);
+        var tilt = rig.HeliCam.Get<SmoothFollw>()!.Tilt;
+        if (index != 1) Assert.Equal(0f, tilt);
+        Assert.True(Vector3.Dot(Tilted(toTarget, tilt), rig.HeliCam.Transform.Forward) > 0.999f);
         // From behind it: the way from the camera to the target is the target's own heading.
         var heading = Vector3.Normalize(target.Forward with { Y = 0f });
         var flat = Vector3.Normalize(toTarget with { Y = 0f });
@@ -81,7 +91,7 @@ public sealed class CameraAndPointerTests
         Assert.False(e.Physics.Raycast(heli.Transform.Position, Vector3.Normalize(look), look.Length(), out var hit,
             ignore: heli.Get<Motorcade.Engine.Physics.RigidBody>()), $"the wall still stands between: {hit.Collider?.Owner.Name}");
         var toTarget = Vector3.Normalize(heli.Transform.Position - camera.Position);
-        Assert.True(Vector3.Dot(toTarget, camera.Forward) > 0.999f);
+        Assert.True(Vector3.Dot(Tilted(toTarget, rig.HeliCam.Get<SmoothFollw>()!.Tilt), camera.Forward) > 0.999f);
 
         e.Destroy(wall);
         e.Steps(600);
