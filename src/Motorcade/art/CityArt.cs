@@ -369,8 +369,13 @@ public static partial class CityArt
             if (bridge || z < HarbourNorth) continue;
             // The trees line the river side, so a limousine that runs wide onto the promenade has room to steer back.
             Tree(e, city, new Vector3(RiverWest - QuayPropsFromRail - 2f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);
-            Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, z + 9f), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44))
-                .Add<BoxCollider>();
+            // A bollard stands half a step further on; none stands in a bridge's road where it crosses the promenade.
+            float bz = z + 9f;
+            bool onBridgeRoad = false;
+            foreach (int s in BridgeStreets) onBridgeRoad |= float.Abs(bz - Street(s)) < RoadWidth / 2f + 2f;
+            if (!onBridgeRoad)
+                Shapes.Part(e, city, "Bollard", MeshShape.Cylinder, new Vector3(RiverWest - 1.2f, 0.6f, bz), new Vector3(0.35f, 0.9f, 0.35f), new Rgba(40, 40, 44))
+                    .Add<BoxCollider>();
         }
     }
 

@@ -257,6 +257,7 @@ public sealed class LevelContentTests
         points.Add(spec.Finish);
         foreach (var r in spec.Route) Assert.InRange(r.Position.Y, 1.5f, 4f);
         AssertPavementIsClear(e, points, car, spec.Title);
+        AssertLanesAreClear(e, points, car);
         for (int k = 0; k + 1 < points.Count; k++)
         {
             var a = points[k] with { Y = 0.8f };
@@ -269,6 +270,35 @@ public sealed class LevelContentTests
                 var p = Vector3.Lerp(a, b, t);
                 float? g = GroundBelow(e, p, 2f, car);
                 Assert.True(g is { } y && y < RoadTop && y > -0.5f, $"leg {k} leaves the road at {Where(p)} (ground {g})");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The road of every street of the way is clear from kerb to kerb, bridges included: rays at the height of a
+    /// car's body along the street, 0.2 m apart across the whole road, meet nothing solid. A bollard or post in a
+    /// lane stops a limousine that keeps to that lane dead, while one in the middle of the road drives past.
+    /// </summary>
+    private static void AssertLanesAreClear(GameEngine e, List<Vector3> points, RigidBody? car)
+    {
+        const float half = CityPlan.RoadWidth / 2f;
+        for (int k = 0; k + 1 < points.Count; k++)
+        {
+            var a = points[k];
+            var b = points[k + 1];
+            bool alongX = float.Abs(b.X - a.X) >= float.Abs(b.Z - a.Z);
+            float across = alongX ? (a.Z + b.Z) / 2f : (a.X + b.X) / 2f;
+            float first = alongX ? CityPlan.FirstStreet : CityPlan.FirstAvenue;
+            float centre = first + float.Round((across - first) / CityPlan.Pitch) * CityPlan.Pitch;
+            if (float.Abs(across - centre) > half) continue;
+            float lo = float.Min(alongX ? a.X : a.Z, alongX ? b.X : b.Z), hi = float.Max(alongX ? a.X : a.Z, alongX ? b.X : b.Z);
+            if (hi - lo < 1f) continue;
+            for (float off = -half + 0.2f; off <= half - 0.19f; off += 0.2f)
+            {
+                var from = alongX ? new Vector3(lo, 0.8f, centre + off) : new Vector3(centre + off, 0.8f, lo);
+                var way = alongX ? Vector3.UnitX : Vector3.UnitZ;
+                if (e.Physics.Raycast(from, way, hi - lo, out var hit, ignore: car))
+                    Assert.Fail($"leg {k}: '{hit.Collider.Owner.Name}' stands in the road at {Where(hit.Point)}, {(alongX ? hit.Point.Z : hit.Point.X) - centre:0.#} m off the middle of the street");
             }
         }
     }
