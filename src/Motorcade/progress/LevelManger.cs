@@ -142,11 +142,11 @@ public sealed partial class LevelManger : Behaviour
     /// <summary>
     /// Records the level named by the preference "Complete" (counted from 1) as completed with
     /// <paramref name="star"/> stars, unlocks the next level and saves. The calling scene stays loaded.
-    /// Once every level is unlocked nothing more is recorded.
+    /// Stars are kept also once every level is unlocked, and for the last level, which has no next level
+    /// to unlock: a win of the last level, or a replay after the whole game is open, is not thrown away.
     /// </summary>
     public void LevelCompleted(int star)
     {
-        if (currentLevel >= TotalLevels) return;
         int n = Engine.Preferences.GetInt(PrefKeys.Complete, 0);
         if (Record(n, star, "LevelCompleted")) Save();
     }
@@ -154,11 +154,8 @@ public sealed partial class LevelManger : Behaviour
     /// <summary>Like <see cref="LevelCompleted"/> for the level numbered <see cref="currentLevel"/>; then reloads the active scene.</summary>
     public void Completed(int star)
     {
-        if (currentLevel < TotalLevels)
-        {
-            Log.Info(currentLevel.ToString(CultureInfo.InvariantCulture));
-            if (Record(currentLevel, star, "Completed")) Save();
-        }
+        Log.Info(currentLevel.ToString(CultureInfo.InvariantCulture));
+        if (Record(currentLevel, star, "Completed")) Save();
         Engine.LoadScene(Engine.ActiveScene.Name);
     }
 
@@ -184,18 +181,20 @@ public sealed partial class LevelManger : Behaviour
 
     /// <summary>
     /// Level n's stars go to entry n − 1 and entry n unlocks level n + 1, so n must lie between 1 and
-    /// the number of levels − 1. Any other number (an absent "Complete" reads 0; a stale
-    /// <see cref="currentLevel"/> lets the last level through) records nothing and logs one line.
+    /// the number of levels. The last level has no next level: only its stars are kept, and only once it is
+    /// open, so a stale "Complete" cannot star a level the player never reached. Any other number (an absent
+    /// "Complete" reads 0) records nothing and logs one line.
     /// </summary>
     private bool Record(int n, int star, string caller)
     {
-        if (n < 1 || n >= Levels.Length || n > Stars.Length)
+        bool last = n == Levels.Length && n <= Stars.Length && Levels[n - 1];
+        if (!last && (n < 1 || n >= Levels.Length || n > Stars.Length))
         {
             Log.Error(string.Create(CultureInfo.InvariantCulture,
                 $"LevelManger.{caller}: level {n} is outside 1 to {Levels.Length - 1}; nothing recorded"));
             return false;
         }
-        Levels[n] = true;
+        if (!last) Levels[n] = true;
         Stars[n - 1] = star;
         return true;
     }

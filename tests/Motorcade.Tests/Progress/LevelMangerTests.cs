@@ -112,19 +112,37 @@ public sealed class LevelMangerTests : IDisposable
         Assert.Equal(3, SavedRecord().getStars()[0]);
     }
 
-    [Fact]
-    public void LevelCompleted_EveryLevelUnlocked_RecordsNothing()
+    /// <summary>
+    /// Once the whole game is open, a replayed level and the last level (which has no next level to unlock)
+    /// still keep their stars in the save file; the unlocked levels stay as they are.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 20)]    // a replay after every level is unlocked
+    [InlineData(20, 20)]   // the last level won
+    [InlineData(19, 19)]   // the level before the last opens the last
+    public void LevelCompleted_TheWholeGameOpenOrTheLastLevel_KeepsTheStars(int complete, int unlocked)
     {
-        var layout = new SaveFileBytes { Levels = Unlocked(20, 20) };
-        WriteSave(layout);
-        Start(prefs: e => e.Preferences.SetInt(PrefKeys.Complete, 5));
-        byte[] before = File.ReadAllBytes(SavePath);
+        WriteSave(new SaveFileBytes { Levels = Unlocked(20, unlocked) });
+        Start(prefs: e => e.Preferences.SetInt(PrefKeys.Complete, complete));
 
         Store.LevelCompleted(3);
 
-        Assert.Equal(20, Store.currentLevel);
-        Assert.Equal(0, Store.Stars[4]);
-        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(3, SavedRecord().getStars()[complete - 1]);
+        Assert.Equal(Unlocked(20, 20), SavedRecord().getLevels());
+    }
+
+    [Fact]
+    public void Completed_TheLastLevel_KeepsItsStarsAndReloads()
+    {
+        WriteSave(new SaveFileBytes { Levels = Unlocked(20, 20) });
+        Start();
+
+        Store.Completed(2);
+        _engine!.Step(TestEngines.Frame);
+
+        Assert.Equal(2, SavedRecord().getStars()[19]);
+        Assert.Equal(Unlocked(20, 20), SavedRecord().getLevels());
+        Assert.Equal(SceneNames.LevelSelection, _engine.ActiveScene.Name);
     }
 
     [Theory]
