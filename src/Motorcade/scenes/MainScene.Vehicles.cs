@@ -120,7 +120,7 @@ public static partial class MainScene
             m.Transform.Position = MarkerRest;
     }
 
-    /// <summary>A parking bay: glowing edges on the road, a floating sign, and a volume with the bay's tag.</summary>
+    /// <summary>A parking bay: glowing edges on the road, a floating sign, and a volume with the bay's tag over the glowing fill.</summary>
     private static SceneObject Bay(GameEngine e, string name, string tag, Rgba glow)
     {
         var bay = e.CreateObject(name);
@@ -140,7 +140,8 @@ public static partial class MainScene
         var zone = e.CreateObject(name + " volume", bay);
         zone.Tag = tag;
         zone.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        zone.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6f, 3f, 6f); });
+        // The volume covers the glowing fill: a limousine the player sees standing in the bay is in it.
+        zone.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(s - 0.4f, 3f, s - 0.4f); });
         return bay;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorcade.Autoplay;
 using Motorcade.Core;
 using Motorcade.Engine;
+using Motorcade.Engine.Physics;
 using Motorcade.Helicopter;
 using Motorcade.Mission;
 using Motorcade.Progress;
@@ -175,6 +176,29 @@ public sealed class MissionPlaythroughTests : IDisposable
         Assert.Equal(1000, e.Preferences.GetInt(PrefKeys.TotalScore));
         Assert.Equal(0, e.FaultCount);
         FinishWithNext(e, d, 3);
+    }
+
+    /// <summary>
+    /// A limousine standing with its nose or tail in the glowing bay of the drop-off starts the walk; one that
+    /// stands just outside the glowing fill does not. (The bay's fill is 8.6 m square; the limousine is 6 m long.)
+    /// </summary>
+    [Theory]
+    [InlineData(6.5f, true)]    // the nearest end 0.8 m inside the fill's edge
+    [InlineData(-6.5f, true)]   // the same from the other side
+    [InlineData(7.9f, false)]   // the nearest end 0.6 m outside it
+    public void Level1_ALimousineStandingInTheGlowingBay_StartsTheDropOffWalk(float offset, bool walks)
+    {
+        using var e = Start(1, 2);
+        var d = new MissionDriver(e);
+        var gc = d.Gc;
+        d.Press("Submit");
+        d.Until(() => gc.CurrentCar!.CanControl, 10, "limousine handed over");
+        var bay = gc.endpoint!.Transform.Position;
+        var body = gc.CurrentCar!.Owner.Get<RigidBody>()!;
+        body.Teleport(bay + new Vector3(0f, 0.6f, offset), Quaternion.Identity);
+        body.Velocity = Vector3.Zero;
+        e.Steps(20);
+        Assert.Equal(walks, gc.CurrentLevelData!.cutscene!.ActiveSelf);
     }
 
     [Fact]
