@@ -139,7 +139,7 @@ public sealed class GuidanceReadout : Behaviour
         if (ShownRing != _ring || ShownRingCount != _count)
         {
             _ring = ShownRing; _count = ShownRingCount;
-            if (RingText is not null) RingText.Text = RingLabel(_ring, _count, HeliPart.IsLive() && HeliPart!.ActiveSelf);
+            if (RingText is not null) RingText.Text = RingLabel(_ring, _count, (HeliPart.IsLive() && HeliPart!.ActiveSelf) || FinishOnPad());
         }
         int distance = HasGoal ? ShownDistance : -1;
         if (distance != _distance)
@@ -164,6 +164,15 @@ public sealed class GuidanceReadout : Behaviour
             if (HeightText is not null) HeightText.Text = height == int.MaxValue ? "" : Texts.Height(height);
         }
     }
+
+    /// <summary>
+    /// The name of a level's own finish laid over a helipad: a limousine that ends its drive on a pad is sent
+    /// "TO THE PAD", not to a bay.
+    /// </summary>
+    public const string PadFinishName = "PadFinish";
+
+    private static bool FinishOnPad() =>
+        GameController.ins.OrNone()?.CurrentLevelData?.gd_Level.OrNone()?.FindChild(PadFinishName) is not null;
 
     /// <summary>"RING 2 / 5" while a ring is live; once the route is done (or on a level without one) where to go next.</summary>
     public static string RingLabel(int ring, int count, bool helicopter) =>

@@ -44,7 +44,7 @@ public static partial class MainScene
         if (spec.OwnFinish)
         {
             // The finish covers the pad drawn there: a limousine that has driven onto the deck has arrived.
-            var zone = e.CreateObject("FinishVolume", root);
+            var zone = e.CreateObject(GuidanceReadout.PadFinishName, root);
             zone.Tag = Tags.Finish;
             zone.Transform.Position = spec.Finish + new Vector3(0f, 1.5f, 0f);
             zone.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(OwnFinishSide, 3f, OwnFinishSide); });

@@ -31,6 +31,22 @@ public sealed class GuidanceReadoutTests
         Assert.Equal($"{g.ShownSpeed} {suffix}", g.SpeedText!.Text);
     }
 
+    /// <summary>Once the route is done the row names the goal the player can see: a bay, or the helipad of level 20.</summary>
+    [Theory]
+    [InlineData(1, "TO THE BAY")]
+    [InlineData(19, "TO THE PAD")]
+    public void AfterTheRoute_TheLimousineRow_NamesTheGoalDrawnThere(int levelIndex, string label)
+    {
+        using var m = new RealMission(levelIndex, 0);
+        var e = m.E;
+        var pilot = new MissionPilot(e);
+        var g = GuidanceReadout.ins!;
+        for (int i = 0; i < 60 * 120 && !(MissionDriver.RouteDone && g.CarPart!.ActiveInHierarchy); i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
+        e.Step(TestEngines.Frame);
+        Assert.True(MissionDriver.RouteDone, "the pilot drove the route");
+        Assert.Equal(label, g.RingText!.Text);
+    }
+
     [Fact]
     public void TheHelicopterRow_ShowsTheAltitudeAndTheRingsHeight()
     {

@@ -135,7 +135,7 @@ public sealed class LevelContentTests
         // from the centre in any direction, stands in it.
         if (spec.OwnFinish)
         {
-            var zone = Descendants(gc.CurrentLevelData.gd_Level!).Single(o => o.Name == "FinishVolume");
+            var zone = Descendants(gc.CurrentLevelData.gd_Level!).Single(o => o.Name == GuidanceReadout.PadFinishName);
             var box = zone.Get<BoxCollider>()!;
             for (int k = 0; k < 8; k++)
             {
