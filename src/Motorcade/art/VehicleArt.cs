@@ -105,7 +105,7 @@ public static class VehicleArt
         return (body, main, tail);
     }
 
-    /// <summary>A parked or passing car of the city: a body and a cabin.</summary>
+    /// <summary>A parked or passing car of the city: a body, a cabin, lit head lamps in front and lit tail lamps behind.</summary>
     public static SceneObject TrafficCar(GameEngine e, SceneObject? parent, string name, Vector3 position, float heading, Rgba paint)
     {
         var car = e.CreateObject(name, parent);
@@ -118,6 +118,8 @@ public static class VehicleArt
             foreach (float z in new[] { -1.4f, 1.4f })
                 Shapes.Part(e, car, "Wheel", MeshShape.Cylinder, new Vector3(x, 0.33f, z), new Vector3(0.66f, 0.24f, 0.66f), Tyre, new Vector3(0f, 0f, 90f));
         Shapes.Box(e, car, "Lamps", new Vector3(0f, 0.6f, 2.16f), new Vector3(1.5f, 0.12f, 0.02f), HeadLamp, emissive: true);
+        // Lit red lamps across the back: a dark car driving ahead of the player at night still shows where it is.
+        Shapes.Box(e, car, "TailLamps", new Vector3(0f, 0.66f, -2.16f), new Vector3(1.5f, 0.14f, 0.02f), TailLamp, emissive: true);
         return car;
     }
 }
