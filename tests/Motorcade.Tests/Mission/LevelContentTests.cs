@@ -282,6 +282,26 @@ public sealed class LevelContentTests
     private static void AssertLanesAreClear(GameEngine e, List<Vector3> points, RigidBody? car)
     {
         const float half = CityPlan.RoadWidth / 2f;
+        foreach (var (k, alongX, centre, lo, hi) in StreetLegs(points))
+        {
+            if (hi - lo < 1f) continue;
+            for (float off = -half + 0.2f; off <= half - 0.19f; off += 0.2f)
+            {
+                var from = alongX ? new Vector3(lo, 0.8f, centre + off) : new Vector3(centre + off, 0.8f, lo);
+                var way = alongX ? Vector3.UnitX : Vector3.UnitZ;
+                if (e.Physics.Raycast(from, way, hi - lo, out var hit, ignore: car))
+                    Assert.Fail($"leg {k}: '{hit.Collider.Owner.Name}' stands in the road at {Where(hit.Point)}, {(alongX ? hit.Point.Z : hit.Point.X) - centre:0.#} m off the middle of the street");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The legs of a way that run along a street: for each, its index, whether it runs along X, the middle of its
+    /// street across the way, and where along the way it starts and ends. Legs off a street's middle are left out.
+    /// </summary>
+    private static IEnumerable<(int Leg, bool AlongX, float Centre, float Lo, float Hi)> StreetLegs(List<Vector3> points)
+    {
+        const float half = CityPlan.RoadWidth / 2f;
         for (int k = 0; k + 1 < points.Count; k++)
         {
             var a = points[k];
@@ -292,14 +312,7 @@ public sealed class LevelContentTests
             float centre = first + float.Round((across - first) / CityPlan.Pitch) * CityPlan.Pitch;
             if (float.Abs(across - centre) > half) continue;
             float lo = float.Min(alongX ? a.X : a.Z, alongX ? b.X : b.Z), hi = float.Max(alongX ? a.X : a.Z, alongX ? b.X : b.Z);
-            if (hi - lo < 1f) continue;
-            for (float off = -half + 0.2f; off <= half - 0.19f; off += 0.2f)
-            {
-                var from = alongX ? new Vector3(lo, 0.8f, centre + off) : new Vector3(centre + off, 0.8f, lo);
-                var way = alongX ? Vector3.UnitX : Vector3.UnitZ;
-                if (e.Physics.Raycast(from, way, hi - lo, out var hit, ignore: car))
-                    Assert.Fail($"leg {k}: '{hit.Collider.Owner.Name}' stands in the road at {Where(hit.Point)}, {(alongX ? hit.Point.Z : hit.Point.X) - centre:0.#} m off the middle of the street");
-            }
+            yield return (k, alongX, centre, lo, hi);
         }
     }
 
@@ -321,16 +334,8 @@ public sealed class LevelContentTests
     private static void AssertPavementIsClear(GameEngine e, List<Vector3> points, RigidBody? car, string title)
     {
         const float half = CityPlan.RoadWidth / 2f, corner = half + CityPlan.Sidewalk;
-        for (int k = 0; k + 1 < points.Count; k++)
+        foreach (var (k, alongX, centre, lo, hi) in StreetLegs(points))
         {
-            var a = points[k];
-            var b = points[k + 1];
-            bool alongX = float.Abs(b.X - a.X) >= float.Abs(b.Z - a.Z);
-            float across = alongX ? (a.Z + b.Z) / 2f : (a.X + b.X) / 2f;
-            float first = alongX ? CityPlan.FirstStreet : CityPlan.FirstAvenue;
-            float centre = first + float.Round((across - first) / CityPlan.Pitch) * CityPlan.Pitch;
-            if (float.Abs(across - centre) > half) continue;
-            float lo = float.Min(alongX ? a.X : a.Z, alongX ? b.X : b.Z), hi = float.Max(alongX ? a.X : a.Z, alongX ? b.X : b.Z);
             float crossFirst = alongX ? CityPlan.FirstAvenue : CityPlan.FirstStreet;
             for (float block = crossFirst - CityPlan.Pitch * 2f; block < hi; block += CityPlan.Pitch)
             {
