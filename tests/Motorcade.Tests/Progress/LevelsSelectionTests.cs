@@ -150,14 +150,7 @@ public sealed class LevelsSelectionTests : IDisposable
         var at = marker.Get<UiRect>()!.ScreenRect.Center;
         // The marker stands above the card, outside the card's own rectangle.
         Assert.False(_e.Find("7")!.Get<UiRect>()!.ScreenRect.Contains(at));
-        var pointer = _e.Pointer();
-        pointer.Position = at;
-        _e.Step(TestEngines.Frame);
-        pointer.Held = true;
-        _e.Step(TestEngines.Frame);
-        _e.Step(TestEngines.Frame);
-        pointer.Held = false;
-        _e.Step(TestEngines.Frame);
+        _e.ClickAt(at);
         Assert.Equal(7, _e.Preferences.GetInt(PrefKeys.CurrentLevel));
         Assert.Equal(SceneNames.Shop, _e.ActiveScene.Name);
     }

@@ -46,12 +46,18 @@ internal static class ScreenDriving
     /// </summary>
     public static void ClickWithPointer(this GameEngine e, UiButton button)
     {
-        var pointer = e.Pointer();
         e.SettleTweens();
         e.Ui.Layout();
         var at = button.Rect!.ScreenRect.Center;
         Assert.True(button.Rect.ScreenRect.Width > 0f, $"button '{button.Name}' has no area on screen");
         Assert.Same(button, e.Ui.HitTest(at));
+        e.ClickAt(at);
+    }
+
+    /// <summary>Moves the pointer to a point of the screen, presses it there for two frames and releases it.</summary>
+    public static void ClickAt(this GameEngine e, Vector2 at)
+    {
+        var pointer = e.Pointer();
         pointer.Position = at;
         pointer.Held = false;
         e.Step(TestEngines.Frame);
