@@ -118,6 +118,55 @@ public sealed class MissionPlaythroughTests : IDisposable
         Assert.True(LevelManger.ins.Levels[4]);
     }
 
+    /// <summary>
+    /// A mission started straight into the mission scene, without the level selection in this run (so no progress
+    /// store is open, and the level chosen on the selection screen may be an older one or none), keeps its win all
+    /// the same: the save file names the level played as won, and the level selection shown next has it open.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 5, 0)]    // a helicopter level, no level ever chosen on the selection screen
+    [InlineData(3, 5, 1)]    // the same after level 1 was chosen there in an earlier run
+    [InlineData(1, 0, 7)]    // a limousine level finished in its bay, an older choice of level 7
+    public void StartedStraightIntoTheMission_TheWinIsKeptInTheSaveFile(int level, int vehicle, int olderChoice)
+    {
+        Log.WriteToStandardError = false;
+        LevelManger.ins = null;
+        using var e = new GameEngine(dataFolder: _data);
+        e.Scenes.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
+        e.Scenes.Register(SceneNames.MainScene, MainScene.Build);
+        e.Scenes.Register(SceneNames.MainMenu, _ => { });
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, level + 1);
+        if (olderChoice > 0) e.Preferences.SetInt(PrefKeys.Complete, olderChoice);
+        e.Preferences.SetInt(PrefKeys.PlayerIndex, vehicle);
+        e.LoadSceneNow(SceneNames.MainScene);
+        e.Steps(2);
+        Assert.Null(LevelManger.ins);
+        var d = new MissionDriver(e);
+        d.Press("Submit");
+        if (vehicle >= 5) GuiControl.ins!.ResultStats(true);
+        else d.Gc.levelcomplete();
+        e.Step(TestEngines.Frame);
+        d.Gc.BTNHome();
+        e.Steps(2);
+        Assert.Equal(SceneNames.MainMenu, e.ActiveScene.Name);
+
+        var saved = new SaveFile(e.DataFolder, SaveFile.FileName).Read();
+        Assert.True(saved.IsGood);
+        var stars = saved.Data!.getStars();
+        var open = saved.Data.getLevels();
+        Assert.Equal(LevelSelectionScene.LevelCount, stars.Length);
+        Assert.Equal(3, stars[level]);
+        Assert.True(open[level + 1]);
+        Assert.Equal(3, stars.Sum());
+        Assert.Equal(2, open.Count(o => o));
+
+        e.LoadSceneNow(SceneNames.LevelSelection);
+        e.Steps(2);
+        Assert.True(LevelManger.ins!.Owner.IsLive());
+        Assert.True(LevelManger.ins.Levels[level + 1]);
+        Assert.Equal(3, LevelManger.ins.Stars[level]);
+    }
+
     [Fact]
     public void Level1_DriveToParliament_TheDropOffWalkCompletesTheLevel()
     {
