@@ -281,6 +281,18 @@ public static partial class MainScene
         e.CreateObject("FinishView").Add<FinishView>(v => v.Rig = rig);
     }
 
+    /// <summary>
+    /// The limousine's chase camera: it turns with the car and leads it a little into a turn, so the street the car
+    /// turns into is on the screen while the car turns.
+    /// </summary>
+    public static void ChaseCamera(CarFollowCamera f)
+    {
+        f.FollowCurrentCar = false;
+        f.LookHeight = 1.2f;
+        f.RotationDamping = 5f;
+        f.TurnLead = 0.3f;
+    }
+
     private static void Cameras(GameEngine e, Parts parts)
     {
         // The overview behind the instructions: a camera on a slowly turning arm above the city centre.
@@ -294,7 +306,7 @@ public static partial class MainScene
 
         parts.CarCamera = e.CreateObject("CarCamera");
         parts.CarCamera.Add<Camera>(c => { c.FieldOfView = 62f; c.FarPlane = 1000f; });
-        parts.CarCamera.Add<CarFollowCamera>(f => { f.FollowCurrentCar = false; f.LookHeight = 1.2f; });
+        parts.CarCamera.Add<CarFollowCamera>(ChaseCamera);
 
         parts.HeliCam = e.CreateObject("heliCam");
         parts.HeliCamera = parts.HeliCam.Add<Camera>(c => { c.FieldOfView = 60f; c.FarPlane = 1200f; });
