@@ -42,6 +42,7 @@ internal static class WindowedRun
             {
                 GamepadMappings.Load(e.DataFolder);
                 if (remembered) Motorcade.Core.PlayerSettings.ApplyDisplay(e);
+                startup?.Opened(e);
                 long loading = System.Diagnostics.Stopwatch.GetTimestamp();
                 e.LoadSceneNow(start);
                 startup?.SceneLoaded(System.Diagnostics.Stopwatch.GetElapsedTime(loading));
@@ -59,6 +60,8 @@ internal static class WindowedRun
 /// <summary>Told when the first scene has loaded and when the first frame is on the screen.</summary>
 internal interface IStartupWatch
 {
+    /// <summary>The window is open with its devices attached, before the first scene loads.</summary>
+    void Opened(GameEngine engine) { }
     void SceneLoaded(TimeSpan took);
     void FirstFrameShown();
 }

@@ -85,6 +85,7 @@ public static partial class MainScene
         }
         Sky(e, MissionLevels.All[choice.Level].Look);
         CityArt.Build(e);
+        e.LoadTiming.Mark("city");
         var parts = new Parts();
         Cameras(e, parts);
         parts.HeliSound = e.CreateObject("helisound");
@@ -98,12 +99,17 @@ public static partial class MainScene
         var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
         var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
         var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
+        e.LoadTiming.Mark("cameras and sounds");
 
         parts.Hud = BuildHud(e);
+        e.LoadTiming.Mark("hud");
         Vehicles(e, parts);
+        e.LoadTiming.Mark("vehicles");
         Markers(e, parts);
         for (int i = 0; i < MissionLevels.All.Count; i++) parts.Levels.Add(BuildLevel(e, parts, i, MissionLevels.All[i]));
+        e.LoadTiming.Mark("levels");
         Ambient(e, parts);
+        e.LoadTiming.Mark("ambient");
 
         // The drop-off of the level to be played sits at the stored level index, where boarding looks for it.
         bool storedFits = StoredLevelFits(choice.StoredLevel);
