@@ -67,7 +67,11 @@ internal static class SceneLoadBench
                 $"{Sides[s].Name,-20} {Median(c),15:0.0} {c.Min(),6:0.0} {c.Max(),6:0.0} | {Median(w),15:0.0} {w.Min(),6:0.0} {w.Max(),6:0.0}"));
         }
         output.WriteLine("steps of the cold load, median ms (" + string.Join(", ", Array.ConvertAll(Sides, x => x.Name)) + "):");
-        foreach (string step in cold[0][0].Steps.ConvertAll(x => x.Step))
+        var names = new List<string>();
+        for (int s = 0; s < Sides.Length; s++)
+            foreach (var (step, _) in cold[s][0].Steps)
+                if (!names.Contains(step)) names.Insert(Math.Min(names.Count, cold[s][0].Steps.FindIndex(x => x.Step == step)), step);
+        foreach (string step in names)
         {
             var cells = new List<string>();
             for (int s = 0; s < Sides.Length; s++)
@@ -255,6 +259,7 @@ internal static class SceneLoadBench
             MissionLoads++;
             var steps = new System.Text.StringBuilder();
             foreach (var (step, ms) in timing.Steps) steps.Append(Inv, $"{step}={ms:0.00};");
+            steps.Append(Inv, $"allocated MB={timing.AllocatedBytes / 1e6:0.0};collections={timing.Collections};");
             Console.Out.WriteLine(string.Create(Inv, $"{LoadPrefix}{timing.Milliseconds:0.00} ms: {steps}"));
             Console.Out.Flush();
         }

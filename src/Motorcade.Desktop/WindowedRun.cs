@@ -18,6 +18,8 @@ internal static class WindowedRun
             Console.Error.WriteLine("motorcade: " + problem);
             return RaylibHost.ExitNoDisplay;
         }
+        // The mission's first load is got ready on worker threads while the window opens and the menus show.
+        Motorcade.Scenes.MissionWarmUp.Start();
         using var session = GameSession.Open(options);
         var engine = session.Engine;
         string start = session.StartScene(options);

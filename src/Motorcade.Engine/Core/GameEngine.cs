@@ -383,6 +383,13 @@ public sealed class GameEngine : IDisposable
         _active = new Scene(Scenes.NameAt(index), index);
         Log.Info($"scene '{_active.Name}' loading");
         LoadTiming.Mark("old scene dropped");
+        if (LoadTiming.Count == 0)
+        {
+            // The run's first scene: nothing of a scene is alive yet, so the start-up's garbage goes at little cost
+            // and the build is not stopped halfway by a collection that would move everything it has built.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            LoadTiming.Mark("start-up garbage collected");
+        }
         BeginBuild();
         try { Scenes.BuilderAt(index)(this); }
         catch (Exception e)

@@ -10,12 +10,17 @@ namespace Motorcade.Engine;
 public sealed class SceneLoadTiming
 {
     private readonly List<(string Step, double Milliseconds)> _steps = new();
-    private long _started, _lastMark;
+    private long _started, _lastMark, _allocatedBefore;
+    private int _collectionsBefore;
 
     /// <summary>The scene of the last load (empty before the first).</summary>
     public string Scene { get; private set; } = "";
     /// <summary>The whole of the last load, milliseconds.</summary>
     public double Milliseconds { get; private set; }
+    /// <summary>Bytes the last load allocated on the loading thread.</summary>
+    public long AllocatedBytes { get; private set; }
+    /// <summary>Collections of the youngest generation (and so of any) during the last load.</summary>
+    public int Collections { get; private set; }
     /// <summary>Loads so far in this engine.</summary>
     public int Count { get; private set; }
     /// <summary>The marked steps of the last load, in order; the last is the creation and enable calls.</summary>
@@ -34,6 +39,8 @@ public sealed class SceneLoadTiming
     {
         _steps.Clear();
         Scene = scene;
+        _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        _collectionsBefore = GC.CollectionCount(0);
         _started = _lastMark = Stopwatch.GetTimestamp();
     }
 
@@ -41,6 +48,8 @@ public sealed class SceneLoadTiming
     {
         Mark("creation and enable calls");
         Milliseconds = Stopwatch.GetElapsedTime(_started).TotalMilliseconds;
+        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
+        Collections = GC.CollectionCount(0) - _collectionsBefore;
         _started = 0;
         Count++;
     }
