@@ -28,10 +28,13 @@ public static class MissionWarmUp
     {
         lock (Gate)
         {
-            return _running ??= Task.Factory.StartNew(() => Run(DefaultThreads), CancellationToken.None,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return _running ??= Begin(DefaultThreads);
         }
     }
+
+    /// <summary>A warm-up of its own on <paramref name="threads"/> worker threads, started now.</summary>
+    internal static Task<Report> Begin(int threads) =>
+        Task.Factory.StartNew(() => Run(threads), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The warm-up of this process, when one was started.</summary>
     public static Task<Report>? Running
