@@ -20,21 +20,20 @@ internal static class WindowedRun
         }
         // The mission's first load is got ready on worker threads while the window opens and the menus show.
         Motorcade.Scenes.MissionWarmUp.Start();
-        using var session = GameSession.Open(options);
-        var engine = session.Engine;
-        string start = session.StartScene(options);
-        using var platform = new DesktopPlatformServices(engine.Quit);
-        engine.Platform = platform;
-        // The window opens at the size it had when the game last closed, unless the command line gives one.
+        // The stores, the engine and the scenes are made on a worker thread while this one opens the window.
+        var opening = GameSession.StartOpening(options);
+        // The window opens at the size it had when the game last closed, unless the command line gives one; the
+        // stored size is known only once the preferences are open, so the window opens hidden at the default size
+        // and takes the stored one before it shows.
         bool remembered = !options.SizeGiven && options.Screenshot is null;
-        var size = remembered ? Motorcade.Core.PlayerSettings.StoredWindowSize(engine.Preferences) : new Engine.WindowSize(options.Width, options.Height);
-        platform.Clipboard = GamepadMappings.CopyToClipboard;
+        var opened = remembered ? Motorcade.Core.PlayerSettings.DefaultWindowSize : new Engine.WindowSize(options.Width, options.Height);
+        GameSession? session = null;
+        DesktopPlatformServices? platform = null;
+        string start = "";
         var host = new HostOptions
         {
-            Width = size.Width,
-            Height = size.Height,
-            VSync = Motorcade.Core.PlayerSettings.VSyncOn(engine.Preferences),
-            TargetFps = Motorcade.Core.PlayerSettings.Cap(engine.Preferences),
+            Width = opened.Width,
+            Height = opened.Height,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame,
             FrameLimit = options.Frames,
@@ -52,10 +51,47 @@ internal static class WindowedRun
             FrameShown = startup is null ? null : n => { if (n == 1) startup.FirstFrameShown(); },
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };
-        int code = RaylibHost.Run(engine, host);
-        StopSignals.LogStop(engine.Time.FrameCount);
+        GameEngine EngineWhenReady()
+        {
+            session = opening.GetAwaiter().GetResult();
+            var engine = session.Engine;
+            start = session.StartScene(options);
+            platform = new DesktopPlatformServices(engine.Quit) { Clipboard = GamepadMappings.CopyToClipboard };
+            engine.Platform = platform;
+            var size = remembered ? Motorcade.Core.PlayerSettings.StoredWindowSize(engine.Preferences) : opened;
+            host.Width = size.Width;
+            host.Height = size.Height;
+            host.VSync = Motorcade.Core.PlayerSettings.VSyncOn(engine.Preferences);
+            host.TargetFps = Motorcade.Core.PlayerSettings.Cap(engine.Preferences);
+            return engine;
+        }
+
+        int code;
+        try
+        {
+            code = RaylibHost.Run(EngineWhenReady, host);
+            // A window that never opened did not ask for the engine: its start errors are still the player's to hear.
+            session ??= opening.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            platform?.Dispose();
+            (session ?? OpenedOrNone(opening))?.Dispose();
+            throw;
+        }
+        using (session)
+        {
+            using (platform) StopSignals.LogStop(session.Engine.Time.FrameCount);
+        }
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
         return code;
+    }
+
+    /// <summary>The session the worker opened, to close it; none when its opening failed (the error already on its way is the one told).</summary>
+    private static GameSession? OpenedOrNone(Task<GameSession> opening)
+    {
+        try { return opening.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
     }
 }
 

@@ -7,7 +7,8 @@ namespace Motorcade.Mission;
 
 /// <summary>
 /// Times a mission from the moment the player takes the controls (the limousine's or the helicopter's
-/// controls show) to the win (the level completed, or the helicopter's success reported), in game time. At
+/// controls show) to the win (the level completed, or the helicopter's success reported), in game time; on a
+/// level that ends with a walk scene, to the moment the walk takes over, since the player only watches it. At
 /// the win it keeps the time as the level's best when it beats the stored one, and writes the time and the
 /// best on the result panels, with the "NEW BEST" badges shown when the best was beaten. A lost mission
 /// keeps nothing.
@@ -52,6 +53,8 @@ public sealed class BestTime : Behaviour
             Finish();
             return;
         }
+        // The closing walk is watched, not played: the player's time ends where it starts.
+        if (gc.ClosingWalkPlays) return;
         Elapsed += Time.Delta;
     }
 

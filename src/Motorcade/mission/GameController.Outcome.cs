@@ -63,7 +63,7 @@ public sealed partial class GameController
     {
         if (_winKept) return;
         _winKept = true;
-        MissionProgress.RecordCompletion(3);
+        MissionProgress.RecordCompletion(this, 3);
     }
 
     public void BTNPause()
@@ -111,7 +111,7 @@ public sealed partial class GameController
     {
         clicksound.OrNone()?.Play();
         Engine.Audio.Volume = 1f;
-        MissionProgress.RecordCompletion(3);
+        MissionProgress.RecordCompletion(this, 3);
         Engine.LoadScene(SceneNames.LevelSelection);
     }
 

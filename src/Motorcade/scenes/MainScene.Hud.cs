@@ -161,7 +161,9 @@ public static partial class MainScene
             Bottom, new Vector2(0f, -112f), new Vector2(760f, 40f), 19f, Palette.Muted, pivot: Bottom);
         h.Start = PanelButton(e, h, insCard, "BtnStart", new Vector2(0f, -28f), Palette.Green, "START", "play", nameof(GameController.instructionok), "Submit", width: 260f);
 
-        // Level complete: the reward and the ways on.
+        // Level complete: the reward and the ways on. HOME on a result window has no key of its own: Escape is the
+        // key a player presses to pause, often just as the window opens, and it must not throw away the window's
+        // choices. HOME is clicked, or reached with the arrow keys or Tab and Enter.
         var (up, upCard) = Window(e, h.Panels, "leveluppnl", WindowSize, "LEVEL COMPLETE");
         h.LevelUp = up;
         h.LevelUpTween = CardTween(up, onShow: true);
@@ -169,7 +171,7 @@ public static partial class MainScene
         h.Reward = Text(e, upCard, "Reward", "+1000 COINS", Center, new Vector2(0f, 10f), new Vector2(500f, 50f), 34f, Palette.Gold, bold: true);
         PanelButton(e, h, upCard, "BtnNext", new Vector2(-220f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
         PanelButton(e, h, upCard, "BtnRetry", new Vector2(0f, -28f), Palette.Blue, "RETRY", "retry", nameof(GameController.BTNRetry), "Retry");
-        PanelButton(e, h, upCard, "BtnHome", new Vector2(220f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+        PanelButton(e, h, upCard, "BtnHome", new Vector2(220f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome));
 
         // Level failed, with the bonus for trying: collected once per failure, then shown in its place.
         var (fail, failCard) = Window(e, h.Panels, "levelfailpnl", WindowSize, "MISSION FAILED");
@@ -194,7 +196,7 @@ public static partial class MainScene
         var collected = collect.Owner.Add<PanelSwitch>(s => s.Target = collect.Owner);
         collect.OnClick.Bind(collected, nameof(PanelSwitch.Close));
         PanelButton(e, h, failCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
-        PanelButton(e, h, failCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+        PanelButton(e, h, failCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome));
 
         // The one pause panel, opened by the pause button (Escape) and by the HUD's quick pause (P), with the music
         // volume and the help panel behind its HELP button.
@@ -229,13 +231,13 @@ public static partial class MainScene
         Stars(e, upwCard);
         Text(e, upwCard, "Note", "The President has landed safely.", Center, new Vector2(0f, 12f), new Vector2(620f, 50f), 30f, Palette.Text);
         PanelButton(e, h, upwCard, "BtnNext", new Vector2(-120f, -28f), Palette.Green, "NEXT", "next", nameof(GameController.BTNNext), "Next");
-        PanelButton(e, h, upwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+        PanelButton(e, h, upwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome));
 
         var (fw, fwCard) = Window(e, h.Panels, "failWind", WindowSize, "MISSION FAILED");
         h.FailWind = fw;
         Text(e, fwCard, "Note", FailReasons.Crashed, Center, new Vector2(0f, -20f), new Vector2(620f, 60f), 30f, Palette.Text);
         PanelButton(e, h, fwCard, "BtnRetry", new Vector2(-120f, -28f), Palette.Green, "RETRY", "retry", nameof(GameController.BTNRetrypnlfail), "Retry");
-        PanelButton(e, h, fwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome), "Escape");
+        PanelButton(e, h, fwCard, "BtnHome", new Vector2(120f, -28f), Palette.Grey, "HOME", "home", nameof(GameController.BTNHome));
 
         var (rw, rwCard) = Window(e, h.Panels, "rateWind", WindowSize, "ENJOYING MOTORCADE?");
         h.RateWind = rw;

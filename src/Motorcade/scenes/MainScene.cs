@@ -84,7 +84,7 @@ public static partial class MainScene
             return;
         }
         Sky(e, MissionLevels.All[choice.Level].Look);
-        CityArt.Build(e);
+        CityArt.Build(e, SkyLanes());
         e.LoadTiming.Mark("city");
         var parts = new Parts();
         Cameras(e, parts);
@@ -204,6 +204,31 @@ public static partial class MainScene
     /// <summary>The covering panel's place: over the HUD and the vehicles' controls, under the panels and windows.</summary>
     internal const int CoverSortOrder = 15;
 
+    /// <summary>How far to either side of the straight line between a level's pick-up pad and its roof pad the town stays below that roof, metres.</summary>
+    internal const float SkyLaneHalfWidth = 12f;
+
+    /// <summary>How far below a roof pad the roofs along the way to it stay, metres.</summary>
+    internal const float SkyLaneClearance = 4f;
+
+    /// <summary>
+    /// How the roofs near the pick-up pad stay below a helicopter that climbs out at full rate and full throttle: from
+    /// this height over the pad, rising this many metres per metre of the way (the helicopters climb 10 m/s while they
+    /// speed up to 28-36 m/s).
+    /// </summary>
+    internal const float SkyLaneStart = 4f, SkyLaneClimb = 0.45f;
+
+    /// <summary>
+    /// With the party aboard, the pointer leads straight from the pick-up pad to a roof pad with no ring between: the
+    /// town along that line stays below the roof, and near the pick-up pad below a helicopter climbing out, so the
+    /// straight way there is open whether the player climbs first or on the way.
+    /// </summary>
+    internal static CityArt.SkyLane[] SkyLanes() =>
+        MissionLevels.All
+            .Where(l => l.DropPad is { Rooftop: true })
+            .Select(l => new CityArt.SkyLane(new Vector2(l.Finish.X, l.Finish.Z), new Vector2(l.DropPad!.Value.Position.X, l.DropPad.Value.Position.Z),
+                l.DropPad.Value.Position.Y - SkyLaneClearance, SkyLaneHalfWidth, l.Finish.Y + SkyLaneStart, SkyLaneClimb))
+            .ToArray();
+
     private static void Sky(GameEngine e, SkyLook look)
     {
         var s = e.Rendering.Settings;
@@ -265,6 +290,18 @@ public static partial class MainScene
         e.CreateObject("FinishView").Add<FinishView>(v => v.Rig = rig);
     }
 
+    /// <summary>
+    /// The limousine's chase camera: it turns with the car and leads it a little into a turn, so the street the car
+    /// turns into is on the screen while the car turns.
+    /// </summary>
+    public static void ChaseCamera(CarFollowCamera f)
+    {
+        f.FollowCurrentCar = false;
+        f.LookHeight = 1.2f;
+        f.RotationDamping = 5f;
+        f.TurnLead = 0.3f;
+    }
+
     private static void Cameras(GameEngine e, Parts parts)
     {
         // The overview behind the instructions: a camera on a slowly turning arm above the city centre.
@@ -278,7 +315,7 @@ public static partial class MainScene
 
         parts.CarCamera = e.CreateObject("CarCamera");
         parts.CarCamera.Add<Camera>(c => { c.FieldOfView = 62f; c.FarPlane = 1000f; });
-        parts.CarCamera.Add<CarFollowCamera>(f => { f.FollowCurrentCar = false; f.LookHeight = 1.2f; });
+        parts.CarCamera.Add<CarFollowCamera>(ChaseCamera);
 
         parts.HeliCam = e.CreateObject("heliCam");
         parts.HeliCamera = parts.HeliCam.Add<Camera>(c => { c.FieldOfView = 60f; c.FarPlane = 1200f; });

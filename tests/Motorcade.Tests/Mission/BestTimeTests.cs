@@ -94,6 +94,44 @@ public sealed class BestTimeTests : IDisposable
         Assert.False(e.Find("1")!.FindChild("BestTime")!.ActiveSelf);
     }
 
+    /// <summary>
+    /// The time shown is the player's own: it stops when the closing walk takes over (the limousine stopped in the
+    /// drop-off bay, the helicopter down on the arrival pad), not when the walk ends, seconds later.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 0)]   // the drop-off walk at Parliament
+    [InlineData(4, 5)]   // the arrival walk at the Palace
+    public void TheTimeStopsWhenTheClosingWalkTakesOver(int level, int vehicle)
+    {
+        using var e = Engine();
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, level);
+        e.Preferences.SetInt(PrefKeys.Complete, level);
+        e.Preferences.SetInt(PrefKeys.PlayerIndex, vehicle);
+        e.LoadSceneNow(SceneNames.MainScene);
+        e.Steps(2);
+        var gc = GameController.ins!;
+        var pilot = new MissionPilot(e);
+        float played = 0f, watched = 0f;
+        bool controls = false;
+        for (int i = 0; i < 60 * 200 && !gc.islevelcompleted; i++)
+        {
+            pilot.Drive();
+            e.Step(TestEngines.Frame);
+            controls |= MissionDriver.Shown(gc.lemoControls) || MissionDriver.Shown(gc.heliControls);
+            if (!controls || gc.islevelcompleted) continue;
+            if (gc.ClosingWalkPlays) watched += TestEngines.Frame;
+            else if (watched == 0f) played += TestEngines.Frame;
+        }
+        Assert.True(gc.islevelcompleted, "the level was not won");
+        e.Input.ClearSource(InputSource.Script);
+        e.Steps(3);
+        var clock = e.FindBehaviour<BestTime>()!;
+        Assert.True(clock.Won);
+        Assert.True(watched > 3f, $"the closing walk lasted only {watched:0.0} s");
+        Assert.InRange(clock.Elapsed, played - 2.5f * TestEngines.Frame, played + 2.5f * TestEngines.Frame);
+        Assert.Equal("TIME " + BestTime.Clock(clock.Elapsed), gc.leveluppnl!.FindChild("Card/BestTime")!.Get<UiText>()!.Text);
+    }
+
     [Fact]
     public void ALostLevel_KeepsNoTime()
     {

@@ -7,6 +7,7 @@ using Motorcade.Helicopter;
 using Motorcade.Mission;
 using Motorcade.Progress;
 using Motorcade.Scenes;
+using Motorcade.Tests.Screens;
 using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Mission;
@@ -81,10 +82,10 @@ public sealed class MissionPlaythroughTests : IDisposable
     /// RETRY to play it again, or NEXT. The next level is unlocked and the save file holds it.
     /// </summary>
     [Theory]
-    [InlineData("Escape", SceneNames.MainMenu)]
+    [InlineData("BtnHome", SceneNames.MainMenu)]
     [InlineData("Retry", SceneNames.MainScene)]
     [InlineData("Next", SceneNames.LevelSelection)]
-    public void Level0_Won_TheUnlockIsKeptWhicheverButtonLeavesTheWindow(string key, string scene)
+    public void Level0_Won_TheUnlockIsKeptWhicheverButtonLeavesTheWindow(string keyOrButton, string scene)
     {
         using var e = Start(0, 0);
         var d = new MissionDriver(e);
@@ -92,7 +93,8 @@ public sealed class MissionPlaythroughTests : IDisposable
         var gc = d.Gc;
         d.Until(() => gc.islevelcompleted, 60 * 160, "parked in the finish bay", pilot.Drive);
         d.Release();
-        d.Press(key);
+        if (keyOrButton.StartsWith("Btn", StringComparison.Ordinal)) e.ClickWithPointer(keyOrButton, "leveluppnl");
+        else d.Press(keyOrButton);
         e.Steps(2);
         Assert.Equal(scene, e.ActiveScene.Name);
         Assert.Equal(3, LevelManger.ins!.Stars[0]);
@@ -103,6 +105,41 @@ public sealed class MissionPlaythroughTests : IDisposable
         Assert.Equal(3, saved.Data.getStars()[0]);
     }
 
+    /// <summary>
+    /// Escape, the key a player presses to pause (often just as a result window opens, e.g. while watching the
+    /// drop-off walk), leaves every result window up with all its choices; HOME still leaves by a click.
+    /// </summary>
+    [Theory]
+    [InlineData("leveluppnl")]
+    [InlineData("levelfailpnl")]
+    [InlineData("upWind")]
+    [InlineData("failWind")]
+    public void EscapeOnAResultWindow_KeepsTheWindowAndItsChoices(string window)
+    {
+        using var e = Start(3, 5);
+        var d = new MissionDriver(e);
+        var gc = d.Gc;
+        d.Press("Submit");
+        switch (window)
+        {
+            case "leveluppnl": gc.levelcomplete(); break;
+            case "levelfailpnl": gc.LevelFail(FailReasons.TimeUp); break;
+            case "upWind": GuiControl.ins!.ResultStats(true); break;
+            default: GuiControl.ins!.ResultStats(false); break;
+        }
+        e.Step(TestEngines.Frame);
+        var shown = e.Find(window)!;
+        Assert.True(shown.ActiveInHierarchy);
+        for (int i = 0; i < 3; i++) d.Press("Escape");
+        e.Steps(2);
+        Assert.Equal(SceneNames.MainScene, e.ActiveScene.Name);
+        Assert.True(shown.ActiveInHierarchy, "Escape put the result window away");
+        Assert.False(MissionDriver.Shown(gc.pnlpause), "Escape opened the pause panel over the result window");
+        e.ClickWithPointer("BtnHome", window);
+        e.Steps(2);
+        Assert.Equal(SceneNames.MainMenu, e.ActiveScene.Name);
+    }
+
     [Fact]
     public void HelicopterLevelReportedWon_TheUnlockIsKeptWhenHomeLeavesTheWindow()
     {
@@ -111,11 +148,60 @@ public sealed class MissionPlaythroughTests : IDisposable
         d.Press("Submit");
         GuiControl.ins!.ResultStats(true);
         e.Step(TestEngines.Frame);
-        d.Press("Escape");
+        e.ClickWithPointer("BtnHome", "upWind");
         e.Steps(2);
         Assert.Equal(SceneNames.MainMenu, e.ActiveScene.Name);
         Assert.Equal(3, LevelManger.ins!.Stars[3]);
         Assert.True(LevelManger.ins.Levels[4]);
+    }
+
+    /// <summary>
+    /// A mission started straight into the mission scene, without the level selection in this run (so no progress
+    /// store is open, and the level chosen on the selection screen may be an older one or none), keeps its win all
+    /// the same: the save file names the level played as won, and the level selection shown next has it open.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 5, 0)]    // a helicopter level, no level ever chosen on the selection screen
+    [InlineData(3, 5, 1)]    // the same after level 1 was chosen there in an earlier run
+    [InlineData(1, 0, 7)]    // a limousine level finished in its bay, an older choice of level 7
+    public void StartedStraightIntoTheMission_TheWinIsKeptInTheSaveFile(int level, int vehicle, int olderChoice)
+    {
+        Log.WriteToStandardError = false;
+        LevelManger.ins = null;
+        using var e = new GameEngine(dataFolder: _data);
+        e.Scenes.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
+        e.Scenes.Register(SceneNames.MainScene, MainScene.Build);
+        e.Scenes.Register(SceneNames.MainMenu, _ => { });
+        e.Preferences.SetInt(PrefKeys.CurrentLevel, level + 1);
+        if (olderChoice > 0) e.Preferences.SetInt(PrefKeys.Complete, olderChoice);
+        e.Preferences.SetInt(PrefKeys.PlayerIndex, vehicle);
+        e.LoadSceneNow(SceneNames.MainScene);
+        e.Steps(2);
+        Assert.Null(LevelManger.ins);
+        var d = new MissionDriver(e);
+        d.Press("Submit");
+        if (vehicle >= 5) GuiControl.ins!.ResultStats(true);
+        else d.Gc.levelcomplete();
+        e.Step(TestEngines.Frame);
+        d.Gc.BTNHome();
+        e.Steps(2);
+        Assert.Equal(SceneNames.MainMenu, e.ActiveScene.Name);
+
+        var saved = new SaveFile(e.DataFolder, SaveFile.FileName).Read();
+        Assert.True(saved.IsGood);
+        var stars = saved.Data!.getStars();
+        var open = saved.Data.getLevels();
+        Assert.Equal(LevelSelectionScene.LevelCount, stars.Length);
+        Assert.Equal(3, stars[level]);
+        Assert.True(open[level + 1]);
+        Assert.Equal(3, stars.Sum());
+        Assert.Equal(2, open.Count(o => o));
+
+        e.LoadSceneNow(SceneNames.LevelSelection);
+        e.Steps(2);
+        Assert.True(LevelManger.ins!.Owner.IsLive());
+        Assert.True(LevelManger.ins.Levels[level + 1]);
+        Assert.Equal(3, LevelManger.ins.Stars[level]);
     }
 
     [Fact]

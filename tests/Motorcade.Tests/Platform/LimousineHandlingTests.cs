@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motorcade.Art;
 using Motorcade.Engine;
 using Motorcade.Engine.Input;
 using Motorcade.Engine.Physics;
@@ -21,11 +22,15 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
     {
         public readonly GameEngine E;
         public readonly CarController Car;
+        public readonly CarFollowCamera Camera;
         public float Dt = TestEngines.Frame;
+        public readonly int Vehicle;
 
         public Drive(int vehicle)
         {
+            Vehicle = vehicle;
             CarController? car = null;
+            CarFollowCamera? camera = null;
             var tuning = VehicleCatalog.All[vehicle].Car!;
             E = TestEngines.WithScene(en =>
             {
@@ -34,8 +39,18 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
                 road.Add<BoxCollider>(c => c.Size = new Vector3(4000f, 1f, 4000f));
                 car = CarPresets.Create(en, "limousine", tuning, new Vector3(0f, tuning.WheelRadius + tuning.WheelDrop, 0f), Quaternion.Identity);
                 car.CanControlAtStart = true;
+                // The chase camera as the mission sets it up for this vehicle.
+                var spec = VehicleCatalog.All[vehicle];
+                camera = en.CreateObject("CarCamera").Add<CarFollowCamera>(f =>
+                {
+                    MainScene.ChaseCamera(f);
+                    f.TargetCar = car;
+                    f.Distance = spec.CameraDistance;
+                    f.Height = spec.CameraHeight;
+                });
             });
             Car = car!;
+            Camera = camera!;
             Keys(0f, 0f);
             Seconds(1.5f);
         }
@@ -82,7 +97,9 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
     {
         var rows = new TheoryData<string, int>();
         foreach (var f in new[] { "to 20 km/h", "dead time", "full lock", "back to centre", "lock at 60 / at 10", "tap at 40", "heading change of a tap at 40", "coast from 40",
-                     "brake from 50", "roll at 40", "turn radius at 10", "turn radius at 40", "turn radius at 60", "full lock at 50", "slide at 80" })
+                     "brake from 50", "roll at 40", "turn radius at 10", "turn radius at 40", "turn radius at 60", "full lock at 50", "slide at 80",
+                     "corner at 30", "corner at 35", "corner at 45", "settle after a turn at 50", "settle after a turn at 80",
+                     "camera in a corner at 35", "camera in a corner at 45", "camera in a steady turn at 60" })
             for (int v = 0; v < VehicleCatalog.LimousineCount; v++)
                 rows.Add(f, v);
         return rows;
@@ -132,11 +149,176 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
         Assert.True(worst < 0.5f, $"{fps} fps drifts {worst:0.000} m from the 60 fps path");
     }
 
+    private static Vector3 Flat(Vector3 v) { v.Y = 0f; return Vector3.Normalize(v); }
+
+    private static float Yaw(CarController car)
+    {
+        var f = car.Transform.Forward;
+        return float.Atan2(f.X, f.Z) * 180f / float.Pi;
+    }
+
+    /// <summary>Degrees between the car's heading and the way it travels (0 when the tyres do not slide).</summary>
+    private static float SlideAngle(CarController car)
+    {
+        var v = car.Body!.Velocity; v.Y = 0f;
+        if (v.Length() < 1f) return 0f;
+        return float.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), Flat(car.Transform.Forward)), -1f, 1f)) * 180f / float.Pi;
+    }
+
+    /// <summary>
+    /// A 90 degree corner into a crossing street of the city's width, taken as a new player takes it: W held all the
+    /// way, the steering key pressed when the car's nose reaches the near kerb of the crossing street, and let go once
+    /// the car has turned 85 degrees. Returns how far the car's body reaches past the crossing street's middle (the far
+    /// kerb is half a street away), whether it cut the inner corner's pavement, and the speed and heading at the end.
+    /// </summary>
+    [ThreadStatic] private static float CameraLag;
+
+    /// <summary>Degrees the chase camera's view is turned behind the car's heading (negative: ahead, into the turn).</summary>
+    private static float CameraBehind(Drive d)
+    {
+        var f = d.Camera.Transform.Forward;
+        float cam = float.Atan2(f.X, f.Z) * 180f / float.Pi;
+        float turn = d.Car.Body!.AngularVelocity.Y;
+        float behind = Motorcade.Mission.MissionMath.DeltaAngle(cam, Yaw(d.Car));
+        return turn < 0f ? -behind : behind;
+    }
+
+    private static (float Far, float Inner, float Kmh, float Heading, float LaneError) Corner(Drive d, float kmh, float horizontal)
+    {
+        var car = d.Car;
+        var tuning = VehicleCatalog.All[d.Vehicle].Car!;
+        d.Reach(kmh);
+        Vector3 ahead = Flat(car.Transform.Forward);
+        Vector3 origin = d.Position;
+        float half = CityPlan.RoadWidth / 2f;
+        float nose = tuning.BodyCentre.Z + tuning.BodySize.Z / 2f;
+        float crossing = half + nose;
+        float startYaw = Yaw(car);
+        var hx = tuning.BodySize.X / 2f; var hz = tuning.BodySize.Z / 2f;
+        Span<Vector3> corners = [new(-hx, 0f, -hz), new(hx, 0f, -hz), new(-hx, 0f, hz), new(hx, 0f, hz)];
+        Vector3 side = Vector3.Zero;
+        bool released = false;
+        float far = float.MinValue, inner = 0f, lane = 0f, releasedAt = 0f, endKmh = 0f;
+        CameraLag = 0f;
+        for (int i = 0; i < (int)(8f / d.Dt); i++)
+        {
+            d.Keys(1f, released ? 0f : horizontal);
+            d.E.Step(d.Dt);
+            d.Time += d.Dt;
+            float turned = float.Abs(Motorcade.Mission.MissionMath.DeltaAngle(startYaw, Yaw(car)));
+            if (!released && turned >= 85f) { released = true; releasedAt = d.Time; endKmh = car.ForwardSpeed; }
+            if (!released) CameraLag = float.Max(CameraLag, float.Abs(CameraBehind(d)));
+            // Two seconds down the new street is enough to see where the car settles.
+            if (released && d.Time - releasedAt > 2f) break;
+            if (side == Vector3.Zero && turned > 10f)
+            {
+                // The side the car turns to.
+                var moved = d.Position - origin;
+                side = Flat(moved - ahead * Vector3.Dot(moved, ahead));
+            }
+            if (side == Vector3.Zero) continue;
+            foreach (var c in corners)
+            {
+                var p = car.Transform.TransformPoint(c + tuning.BodyCentre) - origin;
+                float along = Vector3.Dot(p, ahead) - crossing;
+                float across = Vector3.Dot(p, side);
+                far = float.Max(far, along);
+                // The block on the inside of the corner: past the first street's kerb and short of the crossing street's near kerb.
+                if (across > half) inner = float.Max(inner, float.Min(across - half, -half - along));
+            }
+            if (released) lane = float.Max(lane, float.Abs(Vector3.Dot(d.Position - origin, ahead) - crossing));
+        }
+        float heading = float.Abs(Motorcade.Mission.MissionMath.DeltaAngle(startYaw, Yaw(car)));
+        Assert.True(released, $"the car never turned 85 degrees (turned {heading:0.0})");
+        return (far, inner, endKmh, heading, lane);
+    }
+
     private static (float, string, bool, string) Measure(Drive d, string figure)
     {
         var car = d.Car;
         switch (figure)
         {
+            case "corner at 30":
+            case "corner at 35":
+            case "corner at 45":
+            {
+                float kmh = float.Parse(figure["corner at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                float half = CityPlan.RoadWidth / 2f;
+                var (far, inner, end, heading, lane) = Corner(d, kmh, 1f);
+                bool ok = far <= half && inner <= 0f;
+                return (far, $"m past the crossing street's middle (kerb at {half:0}; inner corner cut {inner:0.00} m, {end:0} km/h when the key is let go, turned {heading:0.0} degrees 2 s later, furthest from the new street's middle after the key is let go {lane:0.00} m)",
+                    ok, $"within {half:0} m and no cut corner");
+            }
+            case "camera in a corner at 35":
+            case "camera in a corner at 45":
+            {
+                // While the car turns the corner the camera stays close enough behind the car's heading that the street
+                // it turns into is on the screen (the view is about 96 degrees wide).
+                float kmh = float.Parse(figure["camera in a corner at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                Corner(d, kmh, 1f);
+                return (CameraLag, "degrees at most between the camera's view and the car's heading", CameraLag < 10f, "under 10 degrees");
+            }
+            case "camera in a steady turn at 60":
+            {
+                // A long bend with the key held: the camera's view settles on the car's heading, and it turns smoothly
+                // (its rate of turn changes little from one frame to the next although the physics steps at its own rate).
+                d.Reach(60f);
+                float worst = 0f, lastYaw = float.NaN, lastRate = float.NaN, shake = 0f, steady = 0f;
+                for (int i = 0; i < (int)(4f / d.Dt); i++)
+                {
+                    d.Keys(Math.Clamp((60f - car.ForwardSpeed) * 0.5f, -1f, 1f), 0.5f);
+                    d.E.Step(d.Dt);
+                    var f = d.Camera.Transform.Forward;
+                    float yaw = float.Atan2(f.X, f.Z) * 180f / float.Pi;
+                    if (i * d.Dt > 2f)
+                    {
+                        worst = float.Max(worst, float.Abs(CameraBehind(d)));
+                        float rate = Motorcade.Mission.MissionMath.DeltaAngle(lastYaw, yaw) / d.Dt;
+                        if (!float.IsNaN(lastRate)) shake = float.Max(shake, float.Abs(rate - lastRate));
+                        steady = float.Max(steady, float.Abs(rate));
+                        lastRate = rate;
+                    }
+                    lastYaw = yaw;
+                }
+                bool ok = worst < 5f && shake < 0.2f * steady && steady > 5f;
+                return (worst, $"degrees between the camera's view and the heading (turning {steady:0} degrees a second, changing by at most {shake:0.0} from frame to frame)",
+                    ok, "under 5 degrees, and a rate of turn changing by under a fifth from frame to frame");
+            }
+            case "settle after a turn at 50":
+            case "settle after a turn at 80":
+            {
+                float kmh = float.Parse(figure["settle after a turn at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                d.Reach(kmh);
+                float startYaw = Yaw(car);
+                float hold(float speed) => Math.Clamp((kmh - speed) * 0.5f, -1f, 1f);
+                bool turned = d.Seconds(6f, () =>
+                {
+                    d.Keys(hold(car.ForwardSpeed), 1f);
+                    return float.Abs(Motorcade.Mission.MissionMath.DeltaAngle(startYaw, Yaw(car))) >= 45f;
+                });
+                Assert.True(turned, "never turned 45 degrees");
+                float releaseYaw = Yaw(car);
+                float settledAt = -1f, further = 0f, worstSlide = 0f;
+                float start = d.Time;
+                float lastYaw = releaseYaw;
+                for (int i = 0; i < (int)(3f / d.Dt); i++)
+                {
+                    d.Keys(hold(car.ForwardSpeed), 0f);
+                    d.E.Step(d.Dt);
+                    d.Time += d.Dt;
+                    float yaw = Yaw(car);
+                    float rate = float.Abs(Motorcade.Mission.MissionMath.DeltaAngle(lastYaw, yaw)) / d.Dt;
+                    lastYaw = yaw;
+                    float slide = SlideAngle(car);
+                    further = float.Max(further, float.Abs(Motorcade.Mission.MissionMath.DeltaAngle(releaseYaw, yaw)));
+                    if (settledAt < 0f && rate < 1f && slide < 0.5f) settledAt = d.Time - start;
+                    if (settledAt >= 0f) worstSlide = float.Max(worstSlide, slide);
+                }
+                float final = float.Abs(Motorcade.Mission.MissionMath.DeltaAngle(releaseYaw, Yaw(car)));
+                bool ok = settledAt >= 0f && settledAt <= 0.6f && final < 3f;
+                return (final, $"degrees turned after the key is let go (most {further:0.0}; settled, under 1 degree a second and 0.5 degrees of slide, after {settledAt:0.00} s)",
+                    ok, "under 3 degrees, settled within 0.6 s");
+            }
             case "to 20 km/h":
             {
                 d.Keys(1f, 0f);
@@ -167,14 +349,18 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
             {
                 // At speed the wheels turn out more slowly, so a tap only nudges the car; a held key still gets
                 // the whole lock of that speed, a little later.
+                // The lock of the moment grows as the curve control slows the car, so the wheels are timed to the lock
+                // of the speed they are at.
                 d.Reach(50f);
                 d.Keys(0.4f, 1f);
-                var angles = new List<float>();
-                for (int i = 0; i < 90; i++) { d.E.Step(d.Dt); angles.Add(d.SteerAngle); }
-                float settled = angles[^1];
-                int k = angles.FindIndex(a => a >= 0.95f * settled);
-                float t = (k + 1) * d.Dt;
-                return (t, $"s to {settled:0.0} degrees", settled > 5f && t <= 0.6f, "at most 0.6 s to a lock over 5 degrees");
+                float t = float.NaN, lockThen = 0f, kmhThen = 0f;
+                for (int i = 0; i < 90; i++)
+                {
+                    d.E.Step(d.Dt);
+                    float lockNow = car.LockAt(float.Abs(car.ForwardSpeed));
+                    if (float.IsNaN(t) && d.SteerAngle >= 0.95f * lockNow) { t = (i + 1) * d.Dt; lockThen = lockNow; kmhThen = car.ForwardSpeed; }
+                }
+                return (t, $"s to {lockThen:0.0} degrees at {kmhThen:0} km/h", lockThen > 5f && t <= 0.6f, "at most 0.6 s to a lock over 5 degrees");
             }
             case "slide at 80":
             {

@@ -108,6 +108,11 @@ public sealed class CarController : Behaviour
     public float SteeringAngle = 35f;
     /// <summary>Seconds the steering takes from centre to the lock of the moment at a crawl; back to centre from full lock it is never slower.</summary>
     public float SteeringTime = 0.25f;
+    /// <summary>
+    /// Seconds the wheels take back to centre from full lock once the key is let go (the tyres' pull straightens
+    /// them); 0 takes <see cref="SteeringTime"/>. Never slower than turning out.
+    /// </summary>
+    public float SteeringReturnTime;
     /// <summary>Speed (km/h) at which the lock is half of <see cref="SteeringAngle"/>; it keeps falling beyond, so the car corners at speed without sliding.</summary>
     public float SteeringHalfSpeed = 16f;
     /// <summary>
@@ -120,9 +125,71 @@ public sealed class CarController : Behaviour
     /// <summary>How fast the engine's drag slows the car with no throttle and no brake, metres per second squared (engine braking).</summary>
     public float EngineBraking = 1.8f;
 
+    /// <summary>
+    /// Share of the tyres' grip that the full lock asks for at speed (0: the lock follows
+    /// <see cref="SteeringHalfSpeed"/> alone). Set, the lock at speed is the one whose turn, by the car's wheelbase,
+    /// needs that share of the grip sideways: a held key then turns the car as tightly as its tyres can carry at
+    /// every speed, without asking for a slide.
+    /// </summary>
+    public float CorneringGrip;
+    /// <summary>
+    /// Share of the tyres' grip in use sideways from which the stability control cuts the engine's push back, to
+    /// none when the tyres are at their limit (0: off). So a throttle held through a corner keeps the car's speed
+    /// instead of widening its line, and the driven wheels never spin out of their grip in a bend.
+    /// </summary>
+    public float StabilityControl;
+    /// <summary>
+    /// Curve control: above this speed (km/h) a steering key held to the lock brakes the car gently, since the
+    /// tyres cannot carry the turn the driver asks for; the slower car then turns tighter, so it makes the corner
+    /// instead of running wide onto the pavement (0: off).
+    /// </summary>
+    public float CurveSpeed;
+    /// <summary>How hard the curve control brakes, metres per second squared, reached 10 km/h above <see cref="CurveSpeed"/>.</summary>
+    public float CurveBraking = 4f;
+    /// <summary>
+    /// How much the wheels ease into a turn at speed (0..1, reached at <see cref="SteeringSlowSpeed"/>): 0 turns them
+    /// out at an even rate; 1 starts slowly and speeds up, so a short tap only nudges the car while a held key
+    /// reaches the lock in the same time.
+    /// </summary>
+    public float SteeringEase;
+    /// <summary>
+    /// Yaw control of the stability control, per second: how fast it brings the car's rate of turn to the one its
+    /// front wheels steer (speed × tan(steer angle) / wheelbase), by braking single wheels, within
+    /// <see cref="YawControlLimit"/>. So the car stops turning as its wheels come straight, and neither slides wide
+    /// nor spins (0: off).
+    /// </summary>
+    public float YawDamping;
+    /// <summary>The most the yaw control can change the rate of turn, radians per second squared.</summary>
+    public float YawControlLimit = 5f;
+    /// <summary>Whether the curve control is braking the car at the last physics step.</summary>
+    public bool CurveControlBraking { get; internal set; }
+
+    /// <summary>Distance between the front and rear wheels, metres.</summary>
+    public float Wheelbase
+    {
+        get
+        {
+            float front = float.MinValue, rear = float.MaxValue;
+            for (int i = 0; i < Wheels.Length; i++)
+            {
+                front = float.Max(front, Wheels[i].Position.Z);
+                rear = float.Min(rear, Wheels[i].Position.Z);
+            }
+            return Wheels.Length < 2 ? 2.5f : float.Max(0.5f, front - rear);
+        }
+    }
+
     /// <summary>The steer angle at full lock for a speed (km/h, either way): all of <see cref="SteeringAngle"/> at a standstill, less as the car goes faster.</summary>
     public float LockAt(float kmh)
     {
+        if (CorneringGrip > 0f)
+        {
+            // The turn of radius r needs v²/r sideways; by the wheelbase a lock d gives r = wheelbase / tan d.
+            float v = kmh / 3.6f;
+            float sideways = CorneringGrip * TyreGrip * 9.81f;
+            float grip = float.Atan(Wheelbase * sideways / float.Max(1e-3f, v * v)) * EulerMath.Rad2Deg;
+            return float.Min(SteeringAngle, grip);
+        }
         float h = float.Max(1f, SteeringHalfSpeed);
         float r = kmh / h;
         return SteeringAngle / (1f + r * r);

@@ -28,10 +28,19 @@ public sealed class CarFollowCamera : Behaviour
     /// <summary>How fast the distance closes on its goal, per second (a changed distance is eased into).</summary>
     public float DistanceDamping = 4f;
     public bool FollowCurrentCar = true;
+    /// <summary>
+    /// Seconds of the car's rate of turn the camera's heading aims ahead of the car's (0: none). Eased towards a
+    /// heading that leads by the turn, the camera does not trail behind in a steady turn: with a lead of
+    /// 1 / <see cref="RotationDamping"/> it looks straight along the car, a longer one looks a little into the turn,
+    /// so the road the car turns into is on the screen.
+    /// </summary>
+    public float TurnLead;
+    /// <summary>How fast the rate of turn the lead follows is smoothed, per second (bumps and single steps do not shake the view).</summary>
+    public float TurnRateDamping = 6f;
 
     private CarController? _lastCurrent;
     private CarController? _snappedTo;
-    private float _yaw, _height, _distance;
+    private float _yaw, _height, _distance, _turnRate;
     private LookAround _look;
 
     /// <summary>How far the player has swung the view round the car (mouse with the right button, or the right stick).</summary>
@@ -44,6 +53,7 @@ public sealed class CarFollowCamera : Behaviour
         if (car is null) return;
         _snappedTo = car;
         _yaw = Heading(car.Transform);
+        _turnRate = 0f;
         _height = car.Transform.Position.Y + Height;
         _distance = Distance;
         Place(car.Transform.Position);
@@ -74,7 +84,15 @@ public sealed class CarFollowCamera : Behaviour
         float dt = Time.Delta;
         var target = car.Transform.Position;
         float k(float rate) => 1f - float.Exp(-rate * dt);
-        _yaw = LerpAngle(_yaw, Heading(car.Transform), k(RotationDamping));
+        float goal = Heading(car.Transform);
+        if (TurnLead > 0f)
+        {
+            var body = car.Body;
+            float rate = body is null ? 0f : Vector3.Dot(body.AngularVelocity, car.Transform.Up) * EulerMath.Rad2Deg;
+            _turnRate += (rate - _turnRate) * k(TurnRateDamping);
+            goal += _turnRate * TurnLead;
+        }
+        _yaw = LerpAngle(_yaw, goal, k(RotationDamping));
         _height += (target.Y + Height - _height) * k(HeightDamping);
         _distance += (Distance - _distance) * k(DistanceDamping);
         _look.Update(Engine.Input, withStick: true, dt);

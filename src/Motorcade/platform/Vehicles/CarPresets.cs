@@ -36,6 +36,22 @@ public sealed record CarTuning
     public float SteeringHalfSpeed { get; init; } = 16f;
     /// <summary>Speed (km/h) from which the wheels take twice as long to turn out to the lock (0: the same at every speed).</summary>
     public float SteeringSlowSpeed { get; init; }
+    /// <summary>Share of the tyres' grip the full lock asks for at speed (0: the lock follows the half-lock speed alone).</summary>
+    public float CorneringGrip { get; init; }
+    /// <summary>Share of the grip in use sideways from which the stability control cuts the engine's push (0: off).</summary>
+    public float StabilityControl { get; init; }
+    /// <summary>Speed (km/h) above which a steering key held to the lock brakes the car gently (0: off).</summary>
+    public float CurveSpeed { get; init; }
+    /// <summary>How hard that curve control brakes, metres per second squared.</summary>
+    public float CurveBraking { get; init; } = 4f;
+    /// <summary>How fast the stability control brings the car's rate of turn to its wheels' (per second, 0: off).</summary>
+    public float YawDamping { get; init; }
+    /// <summary>Seconds from centre to the lock at a crawl.</summary>
+    public float SteeringTime { get; init; } = 0.25f;
+    /// <summary>Seconds back to centre from full lock (0: the steering time).</summary>
+    public float SteeringReturnTime { get; init; }
+    /// <summary>How much the wheels ease into a turn at speed (0: an even rate).</summary>
+    public float SteeringEase { get; init; }
     public float FuelTankCapacity { get; init; } = 60f;
     public bool RearWheelDrive { get; init; } = true;
 
@@ -62,6 +78,14 @@ public sealed record CarTuning
         SteeringAngle = 35f,
         SteeringHalfSpeed = 30f,
         SteeringSlowSpeed = 45f,
+        CorneringGrip = 0.9f,
+        StabilityControl = 0.3f,
+        CurveSpeed = 30f,
+        CurveBraking = 6f,
+        SteeringEase = 0.5f,
+        SteeringReturnTime = 0.08f,
+        SteeringTime = 0.22f,
+        YawDamping = 15f,
         FuelTankCapacity = 80f,
     };
 }
@@ -126,6 +150,14 @@ public static class CarPresets
             c.SteeringAngle = tuning.SteeringAngle;
             c.SteeringHalfSpeed = tuning.SteeringHalfSpeed;
             c.SteeringSlowSpeed = tuning.SteeringSlowSpeed;
+            c.CorneringGrip = tuning.CorneringGrip;
+            c.StabilityControl = tuning.StabilityControl;
+            c.CurveSpeed = tuning.CurveSpeed;
+            c.CurveBraking = tuning.CurveBraking;
+            c.SteeringEase = tuning.SteeringEase;
+            c.SteeringReturnTime = tuning.SteeringReturnTime;
+            c.SteeringTime = tuning.SteeringTime;
+            c.YawDamping = tuning.YawDamping;
             c.FuelTankCapacity = tuning.FuelTankCapacity;
             c.EngineSoundHigh = sound;
         });

@@ -18,6 +18,7 @@ public sealed class CarSuspension : Behaviour
     public CarController? Car;
 
     private RigidBody? _body;
+    private float _outTime;
 
     /// <summary>Pairs each wheel with the one across its axle (nearest in length on the other side).</summary>
     internal static void PairAxles(CarController.Wheel[] wheels)
@@ -106,8 +107,34 @@ public sealed class CarSuspension : Behaviour
         float steerGoal = live ? Math.Clamp(car.SteerInput, -1f, 1f) * lockNow : 0f;
         // The wheels turn out to the lock of the moment in the steering time of that speed, and come back
         // towards centre at least as fast as from full lock at a standstill.
-        float outRate = float.Max(1f, lockNow) / car.SteerTimeAt(kmh);
-        float backRate = float.Max(outRate, float.Max(1f, car.SteeringAngle) / float.Max(0.01f, car.SteeringTime));
+        float steerTime = car.SteerTimeAt(kmh);
+        float outRate = float.Max(1f, lockNow) / steerTime;
+        float backRate = float.Max(outRate, float.Max(1f, car.SteeringAngle) / float.Max(0.01f, car.SteeringReturnTime > 0f ? car.SteeringReturnTime : car.SteeringTime));
+        // Easing in: the wheels start out slowly and speed up (to twice the even rate at the end), so they still
+        // reach the lock in the steering time; more so the faster the car goes.
+        bool turningOut = false;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i].Steered && wheels[i].SteerAngle * steerGoal >= 0f && float.Abs(steerGoal) > float.Abs(wheels[i].SteerAngle) + 1e-4f) turningOut = true;
+        _outTime = turningOut ? _outTime + dt : 0f;
+        float slow = car.SteeringSlowSpeed > 0f ? float.Min(1f, kmh / car.SteeringSlowSpeed) : 1f;
+        float ease = car.SteeringEase * slow * slow;
+        float outStep = outRate * dt * ((1f - ease) + ease * float.Min(2f, 2f * _outTime / steerTime));
+
+        // Curve control: a key held to the lock at more than the curve speed asks for a turn the tyres cannot carry,
+        // so the brakes take the car down towards that speed (gently, fading in over 10 km/h).
+        float curveBrake = 0f;
+        if (live && car.CurveSpeed > 0f && float.Abs(car.SteerInput) > 0.9f && lockNow < car.SteeringAngle)
+        {
+            float atLock = 0f;
+            for (int i = 0; i < wheels.Length; i++)
+                if (wheels[i].Steered) atLock = float.Max(atLock, float.Abs(wheels[i].SteerAngle) / float.Max(0.1f, lockNow));
+            if (atLock > 0.3f) curveBrake = car.CurveBraking * Math.Clamp((kmh - car.CurveSpeed) / 10f, 0f, 1f);
+            // Only as much as the tyres have left beside the turn's pull, so braking never makes the car slide.
+            float limit = 0.9f * car.TyreGrip * 9.81f;
+            float pull = float.Abs(Vector3.Dot(bodyVelocity0, forward) * Vector3.Dot(body.AngularVelocity, up));
+            curveBrake = float.Min(curveBrake, float.Sqrt(float.Max(0f, limit * limit - pull * pull)));
+        }
+        car.CurveControlBraking = curveBrake > 0f;
 
         int driven = 0, grounded = 0;
         for (int i = 0; i < wheels.Length; i++)
@@ -125,7 +152,8 @@ public sealed class CarSuspension : Behaviour
         if (throttle > 0f)
         {
             float top = car.MaxSpeed / 3.6f;
-            drive = throttle * Taper(forwardSpeed, top);
+            drive = throttle * Taper(forwardSpeed, top) * StabilityShare(car, body, up, forwardSpeed);
+            if (curveBrake > 0f) drive = 0f;
         }
         else if (throttle < 0f)
         {
@@ -137,7 +165,7 @@ public sealed class CarSuspension : Behaviour
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            if (w.Steered) w.SteerAngle = Steer(w.SteerAngle, steerGoal, outRate * dt, backRate * dt);
+            if (w.Steered) w.SteerAngle = Steer(w.SteerAngle, steerGoal, outStep, backRate * dt);
             else w.SteerAngle = 0f;
             if (!w.IsGrounded) continue;
 
@@ -153,7 +181,8 @@ public sealed class CarSuspension : Behaviour
 
             float longitudinal = 0f;
             if (w.Driven && driven > 0) longitudinal += drive * car.EngineTorque / w.Radius / driven;
-            float brakeForce = brake * car.BrakeTorque / w.Radius / Math.Max(1, wheels.Length);
+            float brakeForce = brake * car.BrakeTorque / w.Radius / Math.Max(1, wheels.Length)
+                + curveBrake * mass / Math.Max(1, wheels.Length);
             if (handbrake && !w.Steered) brakeForce += car.HandbrakeTorque / w.Radius / Math.Max(1, wheels.Length - CountSteered(wheels));
             // Brakes and rolling resistance oppose the rolling, never reverse it within a step.
             float stop = Math.Abs(along) * share / dt;
@@ -178,7 +207,19 @@ public sealed class CarSuspension : Behaviour
             body.AddForceAtPosition(n * w.Load + tyre, w.ContactPoint);
         }
 
-        // 5. Air drag on the body.
+        // 5. Yaw control: the rate of turn brought towards the one the front wheels steer.
+        if (live && car.YawDamping > 0f && grounded > 0)
+        {
+            float steer = 0f; int n = 0;
+            for (int i = 0; i < wheels.Length; i++) if (wheels[i].Steered) { steer += wheels[i].SteerAngle; n++; }
+            if (n > 0) steer /= n;
+            float wanted = forwardSpeed * float.Tan(steer * EulerMath.Deg2Rad) / car.Wheelbase;
+            float yaw = Vector3.Dot(body.AngularVelocity, up);
+            float change = Math.Clamp(-(yaw - wanted) * car.YawDamping, -car.YawControlLimit, car.YawControlLimit) * grounded / wheels.Length;
+            body.AddTorque(up * change, ForceMode.Acceleration);
+        }
+
+        // 6. Air drag on the body.
         float speed = bodyVelocity.Length();
         if (speed > 0.01f) body.AddForce(-bodyVelocity * (car.AirDrag * speed));
 
@@ -196,6 +237,27 @@ public sealed class CarSuspension : Behaviour
         return float.Abs(goal) > float.Abs(angle)
             ? EulerMath.MoveTowards(angle, goal, outStep)
             : EulerMath.MoveTowards(angle, goal, backStep);
+    }
+
+    /// <summary>
+    /// The share of the engine's push the stability control lets through: all of it while the tyres use little of
+    /// their grip sideways, falling to none as the turn's sideways pull (speed times rate of turn) reaches the grip.
+    /// </summary>
+    private static float StabilityShare(CarController car, RigidBody body, Vector3 up, float forwardSpeed)
+    {
+        float from = car.StabilityControl;
+        if (from <= 0f || from >= 1f) return 1f;
+        float grip = float.Max(0.1f, car.TyreGrip) * 9.81f;
+        // The pull the car feels now (speed times rate of turn), or the one its wheels are turning it into, whichever
+        // is larger: the wheels lead the body into a corner, so the cut comes as the corner begins.
+        float yawRate = Vector3.Dot(body.AngularVelocity, up);
+        float felt = float.Abs(forwardSpeed * yawRate);
+        float steer = 0f;
+        var wheels = car.Wheels;
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i].Steered) steer = float.Max(steer, float.Abs(wheels[i].SteerAngle));
+        float coming = forwardSpeed * forwardSpeed * float.Tan(steer * EulerMath.Deg2Rad) / car.Wheelbase;
+        float use = float.Max(felt, coming) / grip;
+        return Math.Clamp((1f - use) / (1f - from), 0f, 1f);
     }
 
     private static float Taper(float speed, float top)
