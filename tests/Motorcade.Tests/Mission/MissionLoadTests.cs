@@ -75,13 +75,14 @@ public sealed class MissionLoadTests
         e.Steps(180);
         var warmUp = MissionWarmUp.Begin(2);
         int during = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        while (!warmUp.IsCompleted)
+        long allocated = ThreadAllocations.During(() =>
         {
-            e.Step(TestEngines.Frame);
-            during++;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            while (!warmUp.IsCompleted)
+            {
+                e.Step(TestEngines.Frame);
+                during++;
+            }
+        });
         await warmUp;
         Assert.True(during > 0, "the warm-up ended before a menu frame ran beside it");
         Assert.True(allocated == 0, $"{allocated} bytes allocated over {during} menu frames");
