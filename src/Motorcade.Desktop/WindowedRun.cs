@@ -18,16 +18,16 @@ internal static class WindowedRun
             Console.Error.WriteLine("motorcade: " + problem);
             return RaylibHost.ExitNoDisplay;
         }
-        // The stores, the engine and the scenes are made on a worker thread while this one opens the window.
+        // The stores, the engine, the scenes and the first scene are made on a worker thread while this one opens
+        // the window (the scene's build needs no window: the game runs headless too).
         var opening = GameSession.StartOpening(options);
+        var starting = opening.ContinueWith(t => Start(t.GetAwaiter().GetResult(), options, startup), TaskScheduler.Default);
         // The window opens at the size it had when the game last closed, unless the command line gives one; the
         // stored size is known only once the preferences are open, so the window opens hidden at the default size
         // and takes the stored one before it shows.
         bool remembered = !options.SizeGiven && options.Screenshot is null;
         var opened = remembered ? Motorcade.Core.PlayerSettings.DefaultWindowSize : new Engine.WindowSize(options.Width, options.Height);
-        GameSession? session = null;
-        DesktopPlatformServices? platform = null;
-        string start = "";
+        Started? started = null;
         var host = new HostOptions
         {
             Width = opened.Width,
@@ -41,20 +41,14 @@ internal static class WindowedRun
             {
                 GamepadMappings.Load(e.DataFolder);
                 if (remembered) Motorcade.Core.PlayerSettings.ApplyDisplay(e);
-                long loading = System.Diagnostics.Stopwatch.GetTimestamp();
-                e.LoadSceneNow(start);
-                startup?.SceneLoaded(System.Diagnostics.Stopwatch.GetElapsedTime(loading));
             },
             FrameShown = startup is null ? null : n => { if (n == 1) startup.FirstFrameShown(); },
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };
         GameEngine EngineWhenReady()
         {
-            session = opening.GetAwaiter().GetResult();
-            var engine = session.Engine;
-            start = session.StartScene(options);
-            platform = new DesktopPlatformServices(engine.Quit) { Clipboard = GamepadMappings.CopyToClipboard };
-            engine.Platform = platform;
+            started = starting.GetAwaiter().GetResult();
+            var engine = started.Session.Engine;
             var size = remembered ? Motorcade.Core.PlayerSettings.StoredWindowSize(engine.Preferences) : opened;
             host.Width = size.Width;
             host.Height = size.Height;
@@ -68,26 +62,55 @@ internal static class WindowedRun
         {
             code = RaylibHost.Run(EngineWhenReady, host);
             // A window that never opened did not ask for the engine: its start errors are still the player's to hear.
-            session ??= opening.GetAwaiter().GetResult();
+            started ??= starting.GetAwaiter().GetResult();
         }
         catch
         {
-            platform?.Dispose();
-            (session ?? OpenedOrNone(opening))?.Dispose();
+            // The first error is the one told; what the worker opened is closed.
+            (started ?? Finished(starting))?.Dispose();
+            if (started is null && Finished(opening) is { } session && !starting.IsCompletedSuccessfully) session.Dispose();
             throw;
         }
-        using (session)
-        {
-            using (platform) StopSignals.LogStop(session.Engine.Time.FrameCount);
-        }
+        using (started) StopSignals.LogStop(started.Session.Engine.Time.FrameCount);
         if (code == 0 && options.Screenshot is not null) Console.WriteLine($"screenshot written to {host.ScreenshotPath}");
         return code;
     }
 
-    /// <summary>The session the worker opened, to close it; none when its opening failed (the error already on its way is the one told).</summary>
-    private static GameSession? OpenedOrNone(Task<GameSession> opening)
+    /// <summary>What the worker thread made ready for the window: the session, the desktop's services, the first scene loaded.</summary>
+    private sealed record Started(GameSession Session, DesktopPlatformServices Platform) : IDisposable
     {
-        try { return opening.GetAwaiter().GetResult(); }
+        public void Dispose()
+        {
+            Platform.Dispose();
+            Session.Dispose();
+        }
+    }
+
+    /// <summary>On the worker: the desktop's services for the engine, then the first scene (timed for <paramref name="startup"/>).</summary>
+    private static Started Start(GameSession session, LaunchOptions options, IStartupWatch? startup)
+    {
+        var engine = session.Engine;
+        string start = session.StartScene(options);
+        var platform = new DesktopPlatformServices(engine.Quit) { Clipboard = GamepadMappings.CopyToClipboard };
+        try
+        {
+            engine.Platform = platform;
+            long loading = System.Diagnostics.Stopwatch.GetTimestamp();
+            engine.LoadSceneNow(start);
+            startup?.SceneLoaded(System.Diagnostics.Stopwatch.GetElapsedTime(loading));
+            return new Started(session, platform);
+        }
+        catch
+        {
+            platform.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>What a finished task of the worker gave, to close it; none when it failed (the error already on its way is the one told).</summary>
+    private static T? Finished<T>(Task<T> task) where T : class
+    {
+        try { return task.GetAwaiter().GetResult(); }
         catch (Exception) { return null; }
     }
 }

@@ -74,7 +74,8 @@ public static class RaylibHost
             // Hidden until the first frame: the engine may still change the window's size, and a window that
             // showed at one size and then jumped to another would flash.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            // No vertical sync yet either: the first frame goes on the screen the moment it is drawn, without
+            // waiting for the display's next refresh; the display turns it on after that frame (see RaylibDisplay).
             bool antialiasing = options.Antialiasing && (options.AntialiasingWithoutGpu || !DisplayCheck.DrawsInSoftware());
             if (!OpenWindow(flags, antialiasing, options.Width, options.Height, options.Title, captureFolder, error))
             {
@@ -201,6 +202,8 @@ public static class RaylibHost
 
     private static int RunOpenWindow(Func<GameEngine> engineWhenReady, HostOptions options, (int Width, int Height) openedAt, TextWriter error)
     {
+        // The library keeps the state flags of an earlier window of the process: this one starts without sync.
+        RL.ClearWindowState(ConfigFlags.VSyncHint);
         WindowSystemErrors.Install();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
@@ -232,7 +235,8 @@ public static class RaylibHost
         var previous = engine.Renderer;
         engine.Renderer = renderer;
         var previousDisplay = engine.Display;
-        engine.Display = new RaylibDisplay(options.VSync, options.TargetFps);
+        var display = new RaylibDisplay(options.VSync, options.TargetFps);
+        engine.Display = display;
         RaylibInputDevice? input = null;
         RaylibAudioDevice? audio = null;
         var previousAudio = engine.AudioWorld.Device;
@@ -242,7 +246,7 @@ public static class RaylibHost
             if (options.AudioDevice) engine.AudioWorld.Device = audio = new RaylibAudioDevice();
             options.WindowOpened?.Invoke(engine);
             if (!options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
-            return Loop(engine, options, error);
+            return Loop(engine, options, display, error);
         }
         finally
         {
@@ -268,8 +272,9 @@ public static class RaylibHost
     private const int ResizeWaitMs = 500;
 
     /// <summary>
-    /// Gives the hidden window the size, vertical sync and frame-rate cap the options ask for now (the engine's
-    /// maker may have changed them since the window opened); a window whose size changed is centred again.
+    /// Gives the hidden window the size and frame-rate cap the options ask for now (the engine's maker may have
+    /// changed them since the window opened); a window whose size changed is centred again. The vertical sync
+    /// follows after the first frame.
     /// </summary>
     private static void ApplyWindowOptions(HostOptions options, (int Width, int Height) openedAt)
     {
@@ -293,10 +298,6 @@ public static class RaylibHost
             if (RL.GetRenderWidth() != width || RL.GetRenderHeight() != height)
                 Log.Info($"the window asked for {width} x {height} is {RL.GetRenderWidth()} x {RL.GetRenderHeight()} so far");
         }
-        if (options.VSync != RL.IsWindowState(ConfigFlags.VSyncHint))
-        {
-            if (options.VSync) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
-        }
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
     }
 
@@ -308,7 +309,7 @@ public static class RaylibHost
 
     private static readonly Func<int> NextKeyPress = () => (int)RL.GetKeyPressed();
 
-    private static int Loop(GameEngine engine, HostOptions options, TextWriter error)
+    private static int Loop(GameEngine engine, HostOptions options, RaylibDisplay display, TextWriter error)
     {
         long frame = 0;
         int errorsAtStart = WindowSystemErrors.Count;
@@ -351,6 +352,7 @@ public static class RaylibHost
                 return ExitFailed;
             }
             RL.EndDrawing();
+            if (frame == 1) display.FirstFrameShown();
             options.FrameShown?.Invoke(frame);
         }
 

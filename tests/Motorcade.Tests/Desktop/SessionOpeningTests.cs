@@ -2,6 +2,7 @@ using Motorcade.Core;
 using Motorcade.Desktop;
 using Motorcade.Engine;
 using Motorcade.Tests.Engine.Storage;
+using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Desktop;
 
@@ -77,5 +78,35 @@ public class SessionOpeningTests
         using var s = await GameSession.StartOpening(In("/proc/self", (PrefKeys.CurrentLevel, 3)));
         Assert.True(s.Engine.DataFolderReadOnly);
         Assert.Equal(3, s.Engine.Preferences.GetInt(PrefKeys.CurrentLevel));
+    }
+
+    [Fact]
+    public async Task TheGameInItsWindow_TakesTheStoredSizeAndPlace_BeforeItsFirstFrame_AndKeepsThemForTheNextStart()
+    {
+        VirtualDisplay.Require();
+        using var folder = new TempFolder();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "motorcade.dll"));
+        // A size and place stored by an earlier run (here through --pref), a first screen that runs a few frames.
+        foreach (string a in new[] { "--frames", "5", "--data-dir", folder.Path, "--pref", "WindowWidth=960", "--pref", "WindowHeight=540",
+                     "--pref", "WindowX=40", "--pref", "WindowY=30" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Display!;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        Assert.True(p.ExitCode == 0, await stderr);
+
+        // What the window was when it closed is what it is stored as now.
+        using (var prefs = new Motorcade.Engine.Storage.SqlitePreferenceStore(folder.Path))
+        {
+            Assert.Equal((960, 540), (prefs.GetInt(PlayerSettings.WindowWidth), prefs.GetInt(PlayerSettings.WindowHeight)));
+            Assert.Equal((40, 30), (prefs.GetInt(PlayerSettings.WindowX), prefs.GetInt(PlayerSettings.WindowY)));
+        }
+        string log = File.ReadAllText(folder.File("motorcade.log"));
+        Assert.Contains("scene 'Splash' loading", log);
+        Assert.DoesNotContain("ERROR", log);
+        Assert.EndsWith("INFO  Motorcade stopped", log.TrimEnd());
     }
 }

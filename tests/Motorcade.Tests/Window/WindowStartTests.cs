@@ -22,7 +22,7 @@ public sealed class WindowStartTests : IDisposable
     }
 
     private sealed record Seen(bool HiddenWhileLoading, bool HiddenAtFirstFrame, int ScreenWidth, int ScreenHeight,
-        int RenderWidth, int RenderHeight, bool VSync, int ShotWidth, int ShotHeight, double ShotSpread);
+        int RenderWidth, int RenderHeight, bool VSyncAtFirstFrame, bool VSyncAfter, int ShotWidth, int ShotHeight, double ShotSpread);
 
     /// <summary>Runs one window whose engine comes from a maker that first waits, then asks for another size and vertical sync.</summary>
     private Seen StartLate(int openWidth, int openHeight, int lateWidth, int lateHeight, bool lateVSync)
@@ -30,20 +30,21 @@ public sealed class WindowStartTests : IDisposable
         VirtualDisplay.Require();
         string shot = Path.Combine(_folder, $"first-{lateWidth}x{lateHeight}.png");
         using var engine = TestEngines.WithScene(RenderTestScene.Build);
-        bool hiddenWhileLoading = false, hiddenAtFirst = true, vsync = !lateVSync;
+        bool hiddenWhileLoading = false, hiddenAtFirst = true, vsyncAtFirst = true, vsyncAfter = !lateVSync, saved = false;
         int sw = 0, sh = 0, rw = 0, rh = 0;
         var options = new HostOptions
         {
-            Width = openWidth, Height = openHeight, VSync = !lateVSync, AudioDevice = false,
-            ScreenshotPath = shot, ScreenshotFrame = 1, ErrorOutput = TextWriter.Null,
+            Width = openWidth, Height = openHeight, VSync = !lateVSync, AudioDevice = false, FrameLimit = 2,
             WindowOpened = _ => hiddenWhileLoading = Raylib.IsWindowState(ConfigFlags.HiddenWindow),
         };
         engine.FrameDrawn += _ =>
         {
+            if (engine.Time.FrameCount == 2) vsyncAfter = Raylib.IsWindowState(ConfigFlags.VSyncHint);
             if (engine.Time.FrameCount != 1) return;
             hiddenAtFirst = Raylib.IsWindowState(ConfigFlags.HiddenWindow);
             (sw, sh, rw, rh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+            vsyncAtFirst = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+            saved = RaylibHost.SaveFrame(shot, out string? _);
         };
         var error = new StringWriter();
         options.ErrorOutput = error;
@@ -59,6 +60,7 @@ public sealed class WindowStartTests : IDisposable
         }, options);
 
         Assert.True(code == RaylibHost.ExitOk, $"exit code {code}: {error}");
+        Assert.True(saved, "the first frame's picture was not saved");
         var image = Raylib.LoadImage(shot);
         try
         {
@@ -76,7 +78,7 @@ public sealed class WindowStartTests : IDisposable
                 }
                 finally { Raylib.UnloadImageColors(colors); }
             }
-            return new Seen(hiddenWhileLoading, hiddenAtFirst, sw, sh, rw, rh, vsync, image.Width, image.Height, spread);
+            return new Seen(hiddenWhileLoading, hiddenAtFirst, sw, sh, rw, rh, vsyncAtFirst, vsyncAfter, image.Width, image.Height, spread);
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -85,7 +87,7 @@ public sealed class WindowStartTests : IDisposable
     [InlineData(1280, 720, 640, 360, false)]
     [InlineData(640, 360, 800, 450, true)]
     [InlineData(800, 450, 800, 450, false)]
-    public void TheSizeGivenLate_IsTheWindowsSizeFromItsFirstFrame_WhichIsTheFirstTimeItShows(int openW, int openH, int lateW, int lateH, bool vsync)
+    public void TheSizeGivenLate_IsTheWindowsSizeFromItsFirstFrame_WhichIsTheFirstTimeItShows_AndTheVSyncFollowsIt(int openW, int openH, int lateW, int lateH, bool vsync)
     {
         var seen = StartLate(openW, openH, lateW, lateH, vsync);
 
@@ -93,7 +95,9 @@ public sealed class WindowStartTests : IDisposable
         Assert.False(seen.HiddenAtFirstFrame, "the window was still hidden at its first frame");
         Assert.Equal((lateW, lateH), (seen.ScreenWidth, seen.ScreenHeight));
         Assert.Equal((lateW, lateH), (seen.RenderWidth, seen.RenderHeight));
-        Assert.Equal(vsync, seen.VSync);
+        // The first frame goes out without waiting for the display's refresh; the vertical sync asked for follows.
+        Assert.False(seen.VSyncAtFirstFrame, "the first frame waited for the vertical sync");
+        Assert.Equal(vsync, seen.VSyncAfter);
         // The first frame's picture is the whole window at its new size, drawn all over (sky and ground, not one colour).
         Assert.Equal((lateW, lateH), (seen.ShotWidth, seen.ShotHeight));
         Assert.True(seen.ShotSpread > 20, $"the first frame is nearly uniform (brightness spread {seen.ShotSpread:F1})");
