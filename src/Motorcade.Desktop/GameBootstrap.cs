@@ -20,7 +20,23 @@ public sealed class GameSession : IDisposable
     public string DataFolder { get; }
 
     /// <summary>Opens the data folder and its stores, registers the app's scenes and writes the --pref values.</summary>
-    public static GameSession Open(LaunchOptions options)
+    public static GameSession Open(LaunchOptions options) => OpenStores(TakeFolder(options), options);
+
+    /// <summary>
+    /// As <see cref="Open"/>, in two steps: the data folder, its lock and the log file now, on this thread (a second
+    /// copy on the folder is refused before anything else starts, and every later line reaches the log file);
+    /// the stores, the engine and the scenes on a worker thread, while the caller gets on with the window.
+    /// </summary>
+    public static Task<GameSession> StartOpening(LaunchOptions options)
+    {
+        var folder = TakeFolder(options);
+        return Task.Run(() => OpenStores(folder, options));
+    }
+
+    /// <summary>The data folder in use, held against other copies of the game, and its log file.</summary>
+    private sealed record FolderHold(string Folder, DataFolderLock? Lock, bool ReadOnly, string LockProblem, LogFile? Log);
+
+    private static FolderHold TakeFolder(LaunchOptions options)
     {
         string folder = ResolveFolder(options);
         // One copy per data folder: two copies would overwrite each other's progress and preferences.
@@ -31,6 +47,12 @@ public sealed class GameSession : IDisposable
 
         LogFile? log = readOnly ? null : LogFile.TryOpen(folder);
         Log.Info($"Motorcade starting; data folder {folder}");
+        return new FolderHold(folder, folderLock, readOnly, lockProblem, log);
+    }
+
+    private static GameSession OpenStores(FolderHold hold, LaunchOptions options)
+    {
+        var (folder, folderLock, readOnly, lockProblem, log) = hold;
         IPreferenceStore prefs;
         ICurrencyStore currency;
         var balances = new Dictionary<string, int> { [CurrencyNames.Currency] = 0 };

@@ -9,8 +9,34 @@ namespace Motorcade.Engine.Raylib;
 /// </summary>
 internal static partial class DisplayCheck
 {
-    /// <summary>Why no window can open here, in one line; none when a display is there.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
+    /// <summary>
+    /// Why no window can open here, in one line; none when a display is there. A display that answered this
+    /// process a moment ago is taken as still there: the game checks before it starts its other work and the
+    /// window checks again as it opens, and a second connection made while the game's start work runs on other
+    /// threads took tens of milliseconds.
+    /// </summary>
+    public static string? Problem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        lock (Gate)
+        {
+            if (display is not null && display == _answered && Environment.TickCount64 - _answeredAt < StillThereMs) return null;
+        }
+        string? problem = Problem(Environment.GetEnvironmentVariable);
+        lock (Gate)
+        {
+            _answered = problem is null ? display : null;
+            _answeredAt = Environment.TickCount64;
+        }
+        return problem;
+    }
+
+    /// <summary>How long a display that answered is taken as still there without asking it again.</summary>
+    internal const long StillThereMs = 2_000;
+
+    private static readonly object Gate = new();
+    private static string? _answered;
+    private static long _answeredAt;
 
     /// <summary>The same, with the environment variables read through <paramref name="environment"/>.</summary>
     public static string? Problem(Func<string, string?> environment)

@@ -178,9 +178,34 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
     /// Reads the fonts from the folder (default: beside the program) and measures them; the atlases are made
     /// on first use, so sizes no text of the moment needs take no memory. Needs an open window.
     /// </summary>
-    public static UiFonts Load(string? folder = null)
+    public static UiFonts Load(string? folder = null) => Read(folder ?? DefaultFolder) ?? BuiltIn();
+
+    /// <summary>Raylib's built-in font, for a folder whose fonts cannot be read. Needs an open window.</summary>
+    internal static UiFonts BuiltIn() => new(FontFace.From(GetFontDefault(), false, builtIn: true));
+
+    /// <summary>
+    /// Starts reading and measuring the fonts of the folder (default: beside the program) on a worker thread, and
+    /// rasterising there the atlases of <paramref name="sizesAhead"/> in both faces, so that the first text drawn
+    /// only has to hand their pictures to the graphics card. The task gives none when the regular face cannot be
+    /// read (logged); <see cref="Load"/> then falls back to the built-in font, which needs the window.
+    /// </summary>
+    public static Task<UiFonts?> StartReading(string? folder, int[] sizesAhead)
     {
         folder ??= DefaultFolder;
+        return Task.Run(() =>
+        {
+            var fonts = Read(folder);
+            fonts?.Rasterise(sizesAhead);
+            return fonts;
+        });
+    }
+
+    /// <summary>The sizes of the atlases rasterised ahead by the window's font reading: the ones nearly every screen's text takes.</summary>
+    public static readonly int[] SizesAhead = [24, 48];
+
+    /// <summary>Reads and measures the font files; touches no graphics context, so it runs on any thread.</summary>
+    private static UiFonts? Read(string folder)
+    {
         string regularPath = Path.Combine(folder, RegularFile), boldPath = Path.Combine(folder, BoldFile);
         byte[]? regular = ReadFont(regularPath);
         FontFace? regularMetrics = null, smallest = null;
@@ -192,7 +217,7 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
         if (regular is null || regularMetrics is null || smallest is null)
         {
             Log.Error($"UI font '{regularPath}' could not be loaded; using the built-in font");
-            return new UiFonts(FontFace.From(GetFontDefault(), false, builtIn: true));
+            return null;
         }
         byte[]? bold = ReadFont(boldPath);
         var boldMetrics = bold is null ? null : FontFace.MetricsOnly(bold, AtlasSizes[^1], bold: true, Codepoints);
@@ -214,7 +239,7 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
     private FontFace LoadAtlas(bool bold, int size)
     {
         var file = bold ? _boldFile! : _regularFile!;
-        var font = LoadFontFromMemory(".ttf", file, size, Codepoints, Codepoints.Length);
+        var font = TakeRasterised(bold, size) is { } ready ? ready.Upload() : LoadFontFromMemory(".ttf", file, size, Codepoints, Codepoints.Length);
         // A file raylib cannot read gives back the built-in font.
         if (font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id || font.GlyphCount < 95)
         {
@@ -272,6 +297,48 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
     {
         Unload(_regular);
         if (HasBold) Unload(_bold);
+        lock (_rasterised)
+        {
+            foreach (var r in _rasterised) r.Free();
+            _rasterised.Clear();
+        }
+    }
+
+    /// <summary>Atlas pictures rasterised ahead on a worker thread, not yet handed to the graphics card.</summary>
+    private readonly List<RasterisedAtlas> _rasterised = new();
+
+    /// <summary>How many atlases were rasterised ahead and are still waiting for their first use.</summary>
+    public int AtlasesWaiting
+    {
+        get { lock (_rasterised) return _rasterised.Count; }
+    }
+
+    /// <summary>Rasterises the atlases of these sizes in both faces (no graphics context needed; any thread).</summary>
+    private void Rasterise(int[] sizes)
+    {
+        foreach (int size in sizes)
+        {
+            if (Array.IndexOf(AtlasSizes, size) < 0) continue;
+            for (int face = 0; face < (HasBold ? 2 : 1); face++)
+            {
+                bool bold = face == 1;
+                var atlas = RasterisedAtlas.Make(bold ? _boldFile! : _regularFile!, size, bold, Codepoints);
+                if (atlas is null) continue;
+                lock (_rasterised) _rasterised.Add(atlas);
+            }
+        }
+    }
+
+    private RasterisedAtlas? TakeRasterised(bool bold, int size)
+    {
+        lock (_rasterised)
+        {
+            int i = _rasterised.FindIndex(r => r.Bold == bold && r.Size == size);
+            if (i < 0) return null;
+            var atlas = _rasterised[i];
+            _rasterised.RemoveAt(i);
+            return atlas;
+        }
     }
 
     private static void Unload(FontFace?[] faces)
@@ -281,5 +348,86 @@ public sealed class UiFonts : IGlyphMetrics, IDisposable
             if (faces[i] is { IsBuiltIn: false } f) UnloadFont(f.Font);
             faces[i] = null;
         }
+    }
+}
+
+/// <summary>
+/// One atlas of a font face rasterised into memory, as the library's own font loading does it, up to the point
+/// where the picture goes to the graphics card: that last step (<see cref="Upload"/>) needs the window's thread,
+/// the rest does not.
+/// </summary>
+internal sealed unsafe class RasterisedAtlas
+{
+    /// <summary>The padding the library's font loading leaves around each glyph in its atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _picture;
+    private readonly int _count;
+
+    private RasterisedAtlas(GlyphInfo* glyphs, Rectangle* recs, Image picture, int count, int size, bool bold)
+    {
+        _glyphs = glyphs; _recs = recs; _picture = picture; _count = count; Size = size; Bold = bold;
+    }
+
+    public int Size { get; }
+    public bool Bold { get; }
+
+    /// <summary>The glyphs of the file at that size packed into one picture; none when the library cannot read the file.</summary>
+    public static RasterisedAtlas? Make(byte[] file, int size, bool bold, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var picture = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // The UI draws from the atlas only: each glyph's own picture is not kept.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (picture.Data == null || recs == null)
+        {
+            UnloadImage(picture);
+            UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) MemFree(recs);
+            return null;
+        }
+        return new RasterisedAtlas(glyphs, recs, picture, codepoints.Length, size, bold);
+    }
+
+    /// <summary>Hands the picture to the graphics card (the window's thread) and gives the font that owns it all from now on.</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = Size,
+            GlyphCount = _count,
+            GlyphPadding = GlyphPadding,
+            Texture = LoadTextureFromImage(_picture),
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        UnloadImage(_picture);
+        _picture = default;
+        _recs = null;
+        _glyphs = null;
+        return font;
+    }
+
+    /// <summary>Frees what was rasterised and never uploaded.</summary>
+    public void Free()
+    {
+        if (_glyphs == null) return;
+        UnloadImage(_picture);
+        UnloadFontData(_glyphs, _count);
+        MemFree(_recs);
+        _picture = default;
+        _recs = null;
+        _glyphs = null;
     }
 }

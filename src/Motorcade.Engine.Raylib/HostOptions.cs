@@ -8,7 +8,7 @@ public sealed class HostOptions
     public string Title { get; set; } = "Motorcade";
     /// <summary>An invisible window still draws and reads back its pixels (screenshots, tests).</summary>
     public bool Hidden { get; set; }
-    /// <summary>Waits for the display's refresh between frames.</summary>
+    /// <summary>Waits for the display's refresh between frames (from the second on: the first is shown the moment it is drawn).</summary>
     public bool VSync { get; set; } = true;
     /// <summary>Four samples per pixel against jagged edges (see <see cref="AntialiasingWithoutGpu"/>).</summary>
     public bool Antialiasing { get; set; } = true;

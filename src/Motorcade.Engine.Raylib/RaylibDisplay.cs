@@ -8,8 +8,26 @@ internal sealed class RaylibDisplay : IDisplay
 {
     private int _frameCap;
     private bool _vsync;
+    private bool _shown;
 
+    /// <summary>
+    /// For a window opened without vertical sync: <paramref name="vsync"/> is what the game wants, applied from
+    /// <see cref="FirstFrameShown"/> on, so the first frame reaches the screen without waiting for a refresh.
+    /// </summary>
     public RaylibDisplay(bool vsync, int frameCap) { _vsync = vsync; _frameCap = Math.Max(0, frameCap); }
+
+    /// <summary>Called once the first frame is on the screen: the vertical sync asked for until then starts now.</summary>
+    public void FirstFrameShown()
+    {
+        if (_shown) return;
+        _shown = true;
+        ApplyVSync();
+    }
+
+    private void ApplyVSync()
+    {
+        if (_vsync) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     public bool Borderless => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -50,7 +68,7 @@ internal sealed class RaylibDisplay : IDisplay
     public void SetVSync(bool on)
     {
         _vsync = on;
-        if (on) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        if (_shown) ApplyVSync();
     }
 
     public int FrameCap => _frameCap;

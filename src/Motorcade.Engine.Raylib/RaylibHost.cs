@@ -39,6 +39,19 @@ public static class RaylibHost
     public static int Run(GameEngine engine, HostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return Run(() => engine, options);
+    }
+
+    /// <summary>
+    /// As <see cref="Run(GameEngine, HostOptions)"/>, for a caller whose engine is still being made elsewhere: the
+    /// window opens hidden and its renderer and fonts are made first, and only then is <paramref name="engineWhenReady"/>
+    /// asked for the engine (it may wait for it). It may still change the options' size, vertical sync and frame-rate
+    /// cap, which are applied to the hidden window; the window shows once the first scene is loaded, right before the
+    /// first frame, at its final size. Not asked at all when the window cannot open.
+    /// </summary>
+    public static int Run(Func<GameEngine> engineWhenReady, HostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engineWhenReady);
         options ??= new HostOptions();
         var error = options.ErrorOutput ?? Console.Error;
         if (_running) throw new InvalidOperationException("a window is already open in this process");
@@ -51,16 +64,25 @@ public static class RaylibHost
         }
 
         _running = true;
+        // Quiet before any of the library's code runs, off this thread too.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         WindowIcon.StartPainting();
+        if (options.DrawUi) UiPainter.StartReadingFonts();
         string captureFolder = CaptureFolder;
         try
         {
-            var flags = ConfigFlags.ResizableWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            // Hidden until the first frame: the engine may still change the window's size, and a window that
+            // showed at one size and then jumped to another would flash.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+            // No vertical sync yet either: the first frame goes on the screen the moment it is drawn, without
+            // waiting for the display's next refresh; the display turns it on after that frame (see RaylibDisplay).
             bool antialiasing = options.Antialiasing && (options.AntialiasingWithoutGpu || !DisplayCheck.DrawsInSoftware());
-            if (!OpenWindow(flags, antialiasing, options.Width, options.Height, options.Title, captureFolder, error)) return ExitFailed;
-            try { return RunOpenWindow(engine, options, error); }
+            if (!OpenWindow(flags, antialiasing, options.Width, options.Height, options.Title, captureFolder, error))
+            {
+                UiPainter.Unload();
+                return ExitFailed;
+            }
+            try { return RunOpenWindow(engineWhenReady, options, (options.Width, options.Height), error); }
             finally { RL.CloseWindow(); }
         }
         finally
@@ -116,10 +138,9 @@ public static class RaylibHost
 
     private static string CaptureFolder => Path.Combine(Path.GetTempPath(), "motorcade-window-" + Environment.ProcessId);
 
-    private static bool OpenWindow(ConfigFlags flags, bool antialiasing, int width, int height, string title, string captureFolder, TextWriter error)
+    /// <summary>The window size asked for, at least 64 pixels a side and no larger than the screen (said in the log when cut).</summary>
+    private static (int Width, int Height) FitScreen(int width, int height)
     {
-        KeepGlLoaded();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         width = Math.Max(64, width);
         height = Math.Max(64, height);
         if (DisplayCheck.ScreenSize() is { } screen && (width > screen.Width || height > screen.Height))
@@ -129,6 +150,14 @@ public static class RaylibHost
             width = w;
             height = h;
         }
+        return (width, height);
+    }
+
+    private static bool OpenWindow(ConfigFlags flags, bool antialiasing, int width, int height, string title, string captureFolder, TextWriter error)
+    {
+        KeepGlLoaded();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        (width, height) = FitScreen(width, height);
 
         // The window library has its own F12 screenshot and Ctrl+F12 recording, which write into the working
         // directory of the moment the window opened. Open the window from a private folder (deleted when the
@@ -171,26 +200,43 @@ public static class RaylibHost
         return true;
     }
 
-    private static int RunOpenWindow(GameEngine engine, HostOptions options, TextWriter error)
+    private static int RunOpenWindow(Func<GameEngine> engineWhenReady, HostOptions options, (int Width, int Height) openedAt, TextWriter error)
     {
+        // The library keeps the state flags of an earlier window of the process: this one starts without sync.
+        RL.ClearWindowState(ConfigFlags.VSyncHint);
         WindowSystemErrors.Install();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
-        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
 
         RaylibRenderer renderer;
         try { renderer = new RaylibRenderer { DrawUi = options.DrawUi }; }
         catch (Exception e)
         {
+            UiPainter.Unload();
             error.WriteLine("motorcade: the renderer could not start: " + e.Message);
             return ExitFailed;
         }
 
+        GameEngine engine;
+        try
+        {
+            engine = engineWhenReady();
+            ArgumentNullException.ThrowIfNull(engine, nameof(engineWhenReady));
+        }
+        catch
+        {
+            renderer.Dispose();
+            UiPainter.Unload();
+            throw;
+        }
+        ApplyWindowOptions(options, openedAt);
+
         var previous = engine.Renderer;
         engine.Renderer = renderer;
         var previousDisplay = engine.Display;
-        engine.Display = new RaylibDisplay(options.VSync, options.TargetFps);
+        var display = new RaylibDisplay(options.VSync, options.TargetFps);
+        engine.Display = display;
         RaylibInputDevice? input = null;
         RaylibAudioDevice? audio = null;
         var previousAudio = engine.AudioWorld.Device;
@@ -199,7 +245,8 @@ public static class RaylibHost
             if (options.InputDevice) engine.InputDevices.Add(input = new RaylibInputDevice());
             if (options.AudioDevice) engine.AudioWorld.Device = audio = new RaylibAudioDevice();
             options.WindowOpened?.Invoke(engine);
-            return Loop(engine, options, error);
+            if (!options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            return Loop(engine, options, display, error);
         }
         finally
         {
@@ -221,6 +268,39 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>How long the hidden window waits for the window system to confirm a new size.</summary>
+    private const int ResizeWaitMs = 500;
+
+    /// <summary>
+    /// Gives the hidden window the size and frame-rate cap the options ask for now (the engine's maker may have
+    /// changed them since the window opened); a window whose size changed is centred again. The vertical sync
+    /// follows after the first frame.
+    /// </summary>
+    private static void ApplyWindowOptions(HostOptions options, (int Width, int Height) openedAt)
+    {
+        if ((options.Width, options.Height) != openedAt)
+        {
+            var (width, height) = FitScreen(options.Width, options.Height);
+            RL.SetWindowSize(width, height);
+            int monitor = RL.GetCurrentMonitor();
+            var corner = RL.GetMonitorPosition(monitor);
+            int x = (int)corner.X + Math.Max(0, (RL.GetMonitorWidth(monitor) - width) / 2);
+            int y = (int)corner.Y + Math.Max(0, (RL.GetMonitorHeight(monitor) - height) / 2);
+            RL.SetWindowPosition(x, y);
+            // The library learns the new size of what it draws into from the window system's answer: wait for
+            // it (briefly), or the first frame would be drawn at the old size.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((RL.GetRenderWidth() != width || RL.GetRenderHeight() != height) && waited.ElapsedMilliseconds < ResizeWaitMs)
+            {
+                RL.PollInputEvents();
+                if (RL.GetRenderWidth() != width || RL.GetRenderHeight() != height) Thread.Sleep(1);
+            }
+            if (RL.GetRenderWidth() != width || RL.GetRenderHeight() != height)
+                Log.Info($"the window asked for {width} x {height} is {RL.GetRenderWidth()} x {RL.GetRenderHeight()} so far");
+        }
+        RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+    }
+
     /// <summary>
     /// Writes the picture of the frame being drawn to a PNG: for a handler of the engine's frame-drawn event, which
     /// runs after the frame is drawn and before it is shown. False (with the reason) when it cannot be written.
@@ -229,7 +309,7 @@ public static class RaylibHost
 
     private static readonly Func<int> NextKeyPress = () => (int)RL.GetKeyPressed();
 
-    private static int Loop(GameEngine engine, HostOptions options, TextWriter error)
+    private static int Loop(GameEngine engine, HostOptions options, RaylibDisplay display, TextWriter error)
     {
         long frame = 0;
         int errorsAtStart = WindowSystemErrors.Count;
@@ -272,6 +352,7 @@ public static class RaylibHost
                 return ExitFailed;
             }
             RL.EndDrawing();
+            if (frame == 1) display.FirstFrameShown();
             options.FrameShown?.Invoke(frame);
         }
 

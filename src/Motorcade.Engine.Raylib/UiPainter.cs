@@ -27,8 +27,27 @@ public static class UiPainter
     private static bool _scissorOn;
     private static PixelRect _scissor;
 
-    /// <summary>The fonts in use (loaded at the first draw, which needs the window).</summary>
-    public static UiFonts Fonts => _fonts ??= UiFonts.Load();
+    private static Task<UiFonts?>? _reading;
+
+    /// <summary>The fonts in use (loaded at the first draw, which needs the window, unless a reading started ahead has them).</summary>
+    public static UiFonts Fonts => _fonts ??= TakeReadFonts() ?? UiFonts.Load();
+
+    /// <summary>
+    /// Starts reading the bundled fonts and rasterising their common sizes on a worker thread while the window
+    /// opens (see <see cref="UiFonts.StartReading"/>); the first draw takes them.
+    /// </summary>
+    internal static void StartReadingFonts()
+    {
+        if (_fonts is null) _reading ??= UiFonts.StartReading(null, UiFonts.SizesAhead);
+    }
+
+    private static UiFonts? TakeReadFonts()
+    {
+        var reading = _reading;
+        _reading = null;
+        // A reading that found no usable font file has said so in the log once already.
+        return reading is null ? null : reading.GetAwaiter().GetResult() ?? UiFonts.BuiltIn();
+    }
 
     /// <summary>Lays out the engine's UI for this frame and draws it.</summary>
     public static void Draw(GameEngine engine)
@@ -154,6 +173,9 @@ public static class UiPainter
     {
         _fonts?.Dispose();
         _fonts = null;
+        var reading = _reading;
+        _reading = null;
+        reading?.GetAwaiter().GetResult()?.Dispose();
     }
 
     // ------------------------------------------------------------------ clipping

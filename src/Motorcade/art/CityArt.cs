@@ -41,8 +41,17 @@ public static partial class CityArt
         (4, 4), (6, 6), (1, 2), (5, 3), (0, 4), (4, 7), (1, 7),
     ];
 
-    public static SceneObject Build(GameEngine e)
+    /// <summary>
+    /// A straight line a helicopter flies between two pads (ground plan, x and z), on which no building of the town's
+    /// blocks rises above <see cref="Ceiling"/> within <see cref="HalfWidth"/> of the line, nor, near the pad it
+    /// starts from, above a climb of <see cref="Climb"/> metres per metre from <see cref="StartHeight"/>: the roof pad
+    /// it leads to stands clear of taller towers, and a pilot may climb on the way out.
+    /// </summary>
+    public readonly record struct SkyLane(Vector2 From, Vector2 To, float Ceiling, float HalfWidth, float StartHeight = float.PositiveInfinity, float Climb = 0f);
+
+    public static SceneObject Build(GameEngine e, IReadOnlyList<SkyLane>? lanes = null)
     {
+        _lanes = lanes ?? [];
         var city = e.CreateObject("City");
         var rng = new Random(20240611);
         Land(e, city);
@@ -204,10 +213,40 @@ public static partial class CityArt
         foreach (var (c, size) in lots)
         {
             float h = 10f + (float)rng.NextDouble() * (18f + 70f * centrality * centrality);
+            h = float.Min(h, LaneCeiling(new Vector2(block.X + c.X, block.Z + c.Y), size) - 0.16f);
             var colour = Facades[rng.Next(Facades.Length)];
             int style = rng.Next(3);
             Building(e, city, new Vector3(block.X + c.X, 0.16f, block.Z + c.Y), new Vector3(size.X, h, size.Y), colour, style, rng);
         }
+    }
+
+    private static IReadOnlyList<SkyLane> _lanes = [];
+
+    /// <summary>
+    /// The lowest ceiling of the sky lanes that pass over a lot (its centre and size on the ground plan), widened by
+    /// each lane's half-width; no limit where none passes. The town's random heights are drawn all the same, so
+    /// every other building keeps its height.
+    /// </summary>
+    private static float LaneCeiling(Vector2 centre, Vector2 size)
+    {
+        float ceiling = float.PositiveInfinity;
+        foreach (var lane in _lanes)
+        {
+            var half = size / 2f + new Vector2(lane.HalfWidth);
+            var way = lane.To - lane.From;
+            int steps = Math.Max(1, (int)(way.Length() / 2f));
+            for (int k = 0; k <= steps; k++)
+            {
+                var p = lane.From + way * (k / (float)steps) - centre;
+                if (float.Abs(p.X) > half.X || float.Abs(p.Y) > half.Y) continue;
+                // The first point of the lane over the lot (widened) is the nearest to its start, where the climb is
+                // lowest; the lot's own edge lies about a half-width further on.
+                float climbed = lane.StartHeight + lane.Climb * (way.Length() * (k / (float)steps) + lane.HalfWidth);
+                ceiling = float.Min(ceiling, float.Min(lane.Ceiling, climbed));
+                break;
+            }
+        }
+        return ceiling;
     }
 
     /// <summary>A building standing on the given point (its base), drawn in one of four styles (3: walls and windows under a flat roof).</summary>
@@ -317,8 +356,10 @@ public static partial class CityArt
             CentreLine(e, city, new Vector3((west + east) / 2f, 0f, z), east - west, alongZ: false);
             for (int k = -1; k <= 1; k += 2)
             {
+                // The parapets end where the quay rails meet them, at the river's edges: one that ran on past a rail
+                // onto the promenade made a corner with it that a limousine could wedge itself into.
                 Solid(e, city, "Railing", new Vector3((RiverWest + RiverEast) / 2f, 0.6f, z + k * (RoadWidth / 2f + 0.6f)),
-                    new Vector3(RiverEast - RiverWest + 4f, 1.2f, 0.4f), new Rgba(200, 200, 196));
+                    new Vector3(RiverEast - RiverWest + 2f * QuayRailOut + 0.3f, 1.2f, 0.4f), new Rgba(200, 200, 196));
                 for (float x = RiverWest; x <= RiverEast; x += 17f)
                     Shapes.Box(e, city, "Pier", new Vector3(x, (RiverBed - 1f) / 2f, z + k * 4f), new Vector3(2f, -RiverBed + 1f, 2f), new Rgba(130, 126, 118));
             }
@@ -335,8 +376,9 @@ public static partial class CityArt
         var cuts = new List<float>();
         foreach (int s in BridgeStreets) cuts.Add(Street(s));
         cuts.Sort();
-        float gap = RoadWidth / 2f + 1f;
-        foreach (float x in new[] { RiverWest - 0.35f, RiverEast + 0.35f })
+        // Each rail runs on to the middle of the bridge's parapet, so the two join with no gap and no corner.
+        float gap = RoadWidth / 2f + 0.6f;
+        foreach (float x in new[] { RiverWest - QuayRailOut, RiverEast + QuayRailOut })
         {
             float from = south;
             foreach (float c in cuts.Append(float.PositiveInfinity))
@@ -347,6 +389,12 @@ public static partial class CityArt
             }
         }
     }
+
+    /// <summary>How far out from the river's edge the middle of a quay rail stands, metres.</summary>
+    public const float QuayRailOut = 0.35f;
+
+    /// <summary>How far from the middle of a bridge's street the nearest promenade tree stands at least, metres: the bridge-head stays open.</summary>
+    public const float TreesFromBridge = 25f;
 
     /// <summary>How far the promenade's trees and lamps stand from the river rail, metres: the strip next to the road stays clear.</summary>
     public const float QuayPropsFromRail = 4f;
@@ -365,7 +413,7 @@ public static partial class CityArt
         for (float z = CitySouth + 10f; z < CityNorth - 10f; z += 18f)
         {
             bool bridge = false;
-            foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
+            foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < TreesFromBridge;
             if (bridge || z < HarbourNorth) continue;
             // The trees line the river side, so a limousine that runs wide onto the promenade has room to steer back.
             Tree(e, city, new Vector3(RiverWest - QuayPropsFromRail - 2f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);

@@ -33,18 +33,19 @@ public static partial class MainScene
 
         var sock = e.CreateObject("Windsock", level);
         sock.Transform.Position = deck + WindsockOffset;
-        const float pole = 7f;
-        Shapes.Part(e, sock, "Pole", MeshShape.Cylinder, new Vector3(0f, pole / 2f, 0f), new Vector3(0.18f, pole, 0.18f), PoleGrey);
-        Shapes.Part(e, sock, "Foot", MeshShape.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(1.2f, 0.2f, 1.2f), PoleGrey);
+        // Large enough to read from the approach: from 90 m the sock is about 55 by 15 pixels of a 720-pixel picture.
+        const float pole = 9f;
+        Shapes.Part(e, sock, "Pole", MeshShape.Cylinder, new Vector3(0f, pole / 2f, 0f), new Vector3(0.3f, pole, 0.3f), PoleGrey);
+        Shapes.Part(e, sock, "Foot", MeshShape.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(1.6f, 0.2f, 1.6f), PoleGrey);
         var swivel = e.CreateObject("Swivel", sock);
         swivel.Transform.LocalPosition = new Vector3(0f, pole, 0f);
-        Shapes.Part(e, swivel, "Cap", MeshShape.Sphere, Vector3.Zero, new Vector3(0.35f), SockOrange, emissive: true);
+        Shapes.Part(e, swivel, "Cap", MeshShape.Sphere, Vector3.Zero, new Vector3(0.6f), SockOrange, emissive: true);
         var cloth = e.CreateObject("Sock", swivel);
         const int bands = 5;
-        const float band = 0.9f;
+        const float band = 1.6f;
         for (int k = 0; k < bands; k++)
         {
-            float width = 1.2f - k * 0.12f;
+            float width = 2.2f - k * 0.22f;
             Shapes.Part(e, cloth, "Band" + k, MeshShape.Cylinder, new Vector3(0f, 0f, band * (k + 0.5f)), new Vector3(width, band, width),
                 k % 2 == 0 ? SockOrange : SockWhite, new Vector3(90f, 0f, 0f), emissive: k % 2 == 0);
         }
@@ -52,10 +53,13 @@ public static partial class MainScene
         return wind;
     }
 
-    /// <summary>The HUD's wind readout under the guidance row: shown only while a wind blows at the helicopter.</summary>
+    /// <summary>
+    /// The HUD's wind readout: shown only while a wind blows at the helicopter, in its own slot under the building
+    /// warning's, so the two never cover each other and neither jumps when the other comes or goes.
+    /// </summary>
     private static void WindGauge(GameEngine e, SceneObject mainUi)
     {
-        var back = Image(e, mainUi, "WindBack", TopLeft, new Vector2(24f, 164f), new Vector2(420f, 40f), new Rgba(8, 12, 26, 180), 16f, pivot: TopLeft);
+        var back = Image(e, mainUi, "WindBack", TopLeft, new Vector2(24f, 210f), new Vector2(420f, 40f), new Rgba(8, 12, 26, 180), 16f, pivot: TopLeft);
         back.Outline = 2f;
         back.OutlineColor = SockOrange;
         var text = Text(e, back.Owner, "WindText", "", Left, new Vector2(18f, 0f), new Vector2(390f, 36f), 22f, SockOrange, TextAlign.Left, bold: true, pivot: Left);

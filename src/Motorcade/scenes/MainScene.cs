@@ -14,7 +14,7 @@ namespace Motorcade.Scenes;
 
 /// <summary>
 /// "MainScene", the mission scene: the city, every player vehicle (switched off), the cameras, the HUD with
-/// the mission controller's panels and the HUD's windows, and every level of <see cref="MissionLevels.All"/>
+/// the mission controller's panels and the HUD's windows, and the chosen level of <see cref="MissionLevels.All"/>
 /// built from its data under its own root (switched off). The mission controller switches on the chosen level
 /// and vehicle on its first frame.
 /// </summary>
@@ -84,7 +84,8 @@ public static partial class MainScene
             return;
         }
         Sky(e, MissionLevels.All[choice.Level].Look);
-        CityArt.Build(e);
+        CityArt.Build(e, SkyLanes());
+        e.LoadTiming.Mark("city");
         var parts = new Parts();
         Cameras(e, parts);
         parts.HeliSound = e.CreateObject("helisound");
@@ -98,12 +99,20 @@ public static partial class MainScene
         var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
         var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
         var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
+        e.LoadTiming.Mark("cameras and sounds");
 
         parts.Hud = BuildHud(e);
+        e.LoadTiming.Mark("hud");
         Vehicles(e, parts);
+        e.LoadTiming.Mark("vehicles");
         Markers(e, parts);
-        for (int i = 0; i < MissionLevels.All.Count; i++) parts.Levels.Add(BuildLevel(e, parts, i, MissionLevels.All[i]));
+        // Only the level to be played is built: a retry and the next level load the scene afresh, so no other
+        // level's content would ever be switched on. The others keep their record's instruction and time.
+        for (int i = 0; i < MissionLevels.All.Count; i++)
+            parts.Levels.Add(i == choice.Level ? BuildLevel(e, parts, i, MissionLevels.All[i]) : Unbuilt(parts, MissionLevels.All[i]));
+        e.LoadTiming.Mark("levels");
         Ambient(e, parts);
+        e.LoadTiming.Mark("ambient");
 
         // The drop-off of the level to be played sits at the stored level index, where boarding looks for it.
         bool storedFits = StoredLevelFits(choice.StoredLevel);
@@ -194,6 +203,31 @@ public static partial class MainScene
 
     /// <summary>The covering panel's place: over the HUD and the vehicles' controls, under the panels and windows.</summary>
     internal const int CoverSortOrder = 15;
+
+    /// <summary>How far to either side of the straight line between a level's pick-up pad and its roof pad the town stays below that roof, metres.</summary>
+    internal const float SkyLaneHalfWidth = 12f;
+
+    /// <summary>How far below a roof pad the roofs along the way to it stay, metres.</summary>
+    internal const float SkyLaneClearance = 4f;
+
+    /// <summary>
+    /// How the roofs near the pick-up pad stay below a helicopter that climbs out at full rate and full throttle: from
+    /// this height over the pad, rising this many metres per metre of the way (the helicopters climb 10 m/s while they
+    /// speed up to 28-36 m/s).
+    /// </summary>
+    internal const float SkyLaneStart = 4f, SkyLaneClimb = 0.45f;
+
+    /// <summary>
+    /// With the party aboard, the pointer leads straight from the pick-up pad to a roof pad with no ring between: the
+    /// town along that line stays below the roof, and near the pick-up pad below a helicopter climbing out, so the
+    /// straight way there is open whether the player climbs first or on the way.
+    /// </summary>
+    internal static CityArt.SkyLane[] SkyLanes() =>
+        MissionLevels.All
+            .Where(l => l.DropPad is { Rooftop: true })
+            .Select(l => new CityArt.SkyLane(new Vector2(l.Finish.X, l.Finish.Z), new Vector2(l.DropPad!.Value.Position.X, l.DropPad.Value.Position.Z),
+                l.DropPad.Value.Position.Y - SkyLaneClearance, SkyLaneHalfWidth, l.Finish.Y + SkyLaneStart, SkyLaneClimb))
+            .ToArray();
 
     private static void Sky(GameEngine e, SkyLook look)
     {

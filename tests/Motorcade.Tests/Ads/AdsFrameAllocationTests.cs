@@ -24,9 +24,7 @@ public class AdsFrameAllocationTests
             e.Step(TestEngines.Frame);
         }
         for (int i = 0; i < 120; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() => { for (int i = 0; i < 300; i++) Frame(); });
         Assert.True(shown.RemainingSeconds is > 22f and < 24f, $"{shown.RemainingSeconds} s left");
         Assert.True(AdsRig.OnlyBanner(e).IsVisible);
         Assert.True(loaded);

@@ -253,6 +253,68 @@ public sealed class RoofWindTests
         Assert.True(heli.Object.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// Over each windy roof, flying at a building: the wind readout and the red building warning both show, and no
+    /// two rows of the HUD's top-left stack (the level's name, the guidance row, the warning, the wind) cover each other.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(14)]
+    [InlineData(18)]
+    public void TheWindReadoutAndTheBuildingWarning_ShowTogetherWithoutCoveringEachOther(int level)
+    {
+        var (m, heli) = Airborne(level);
+        using var _ = m;
+        var e = m.E;
+        HoverAt(m, heli, new Vector3(0f, 40f, 0f));
+        heli.slider!.Value = 1f;
+        e.Input.SetAxis("Throttle", InputSource.Script, 1f);
+        e.Steps(20);
+        var t = heli.Transform;
+        var forward = t.Forward; forward.Y = 0f; forward = Vector3.Normalize(forward);
+        var post = e.CreateObject("Post");
+        post.Tag = "Enemy";
+        post.Transform.Position = t.Position + forward * 22f;
+        post.Add<Motorcade.Engine.Physics.BoxCollider>(c => c.Size = new Vector3(1f, 30f, 1f));
+        e.Steps(2);
+        Assert.True(GuidanceReadout.ins!.ObstacleWarning!.ActiveInHierarchy, "the building warning should show");
+        Assert.True(WindReadout.ins!.Panel!.ActiveInHierarchy, "the wind readout should show");
+        e.Ui.Layout();
+        string[] rows = ["LevelTitleBack", "GuidanceBack", "ObstacleWarning", "WindBack"];
+        var rects = rows.Select(n => (n, e.Find(n)!.Get<Motorcade.Engine.UI.UiRect>()!.ScreenRect)).ToArray();
+        for (int a = 0; a < rects.Length; a++)
+            for (int b = a + 1; b < rects.Length; b++)
+            {
+                var (na, ra) = rects[a];
+                var (nb, rb) = rects[b];
+                bool overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
+                Assert.False(overlap, $"{na} {ra} covers {nb} {rb}");
+            }
+    }
+
+    /// <summary>
+    /// The windsock reads from the approach: seen through the helicopter's camera from 90 m, in a picture 720 pixels
+    /// high, its sock is at least 48 pixels long and 12 wide.
+    /// </summary>
+    [Fact]
+    public void TheWindsock_IsLargeEnoughToReadFromNinetyMetres()
+    {
+        using var m = new RealMission(6, VehicleCatalog.FirstHelicopter);
+        var sock = GameController.ins!.CurrentLevelData!.gd_Level!.GetInChildren<Windsock>()!;
+        float length = 0f, width = 0f;
+        for (int i = 0; i < sock.Sock!.ChildCount; i++)
+        {
+            var local = sock.Sock.GetChild(i);
+            length = float.Max(length, local.LocalPosition.Z + local.LocalScale.Y / 2f);
+            width = float.Max(width, local.LocalScale.X);
+        }
+        float fov = GameController.ins.heliCam!.Get<Motorcade.Engine.Rendering.Camera>()!.FieldOfView;
+        float pixelsPerMetre = 720f / (2f * 90f * float.Tan(fov * float.Pi / 360f));
+        Assert.True(length * pixelsPerMetre >= 48f, $"the sock is {length:0.0} m long: {length * pixelsPerMetre:0} pixels from 90 m");
+        Assert.True(width * pixelsPerMetre >= 12f, $"the sock is {width:0.0} m wide: {width * pixelsPerMetre:0} pixels from 90 m");
+    }
+
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();

@@ -383,6 +383,106 @@ public sealed class LevelContentTests
         if (e.Physics.Raycast(lifted, first, first.Length(), out var block, ignore: heli))
             Assert.Fail($"the way from the start to the first ring meets '{block.Collider.Owner.Name}' at {Where(block.Point)}");
         AssertCorridorIsClear(e, spec, heli);
+        if (spec.DropPad is { } drop) AssertPadToPadIsClear(e, spec, drop, heli);
+    }
+
+    /// <summary>How far to either side of the helicopter's middle its rotor tips reach, metres (as the building warning looks).</summary>
+    private const float RotorReach = 3f;
+
+    /// <summary>
+    /// With the party aboard, the pointer and the glowing column lead straight from the pick-up pad to the drop-off pad,
+    /// and no ring lies between: the straight line there, level at the goal's height (10 m above the roof pad), meets
+    /// nothing solid, through the middle or out to a rotor tip. How the climb to that height goes is flown on the real
+    /// helicopter in <see cref="WithThePartyAboard_TheStraightFlightToTheRoofPadMeetsNothing"/>.
+    /// </summary>
+    private static void AssertPadToPadIsClear(GameEngine e, LevelSpec spec, PadSpec drop, RigidBody? heli)
+    {
+        var over = drop.Position + new Vector3(0f, 10f, 0f);
+        var from = spec.Finish with { Y = over.Y };
+        var way = over - from;
+        var across = Vector3.Normalize(new Vector3(way.Z, 0f, -way.X)) * RotorReach;
+        for (int k = -1; k <= 1; k++)
+            if (e.Physics.Raycast(from + across * k, way, way.Length(), out var hit, ignore: heli))
+                Assert.Fail($"level '{spec.Title}': the level flight from the pick-up pad to the drop-off pad {Where(drop.Position)} "
+                    + $"meets '{hit.Collider.Owner.Name}' at {Where(hit.Point)}");
+    }
+
+    /// <summary>Each level with a drop-off pad, flown with each helicopter of the shop, climbing on the way and climbing first.</summary>
+    public static TheoryData<int, int, bool> PadToPadFlights()
+    {
+        var d = new TheoryData<int, int, bool>();
+        for (int i = 0; i < MissionLevels.All.Count; i++)
+            if (MissionLevels.All[i].DropPad is not null)
+                for (int v = VehicleCatalog.FirstHelicopter; v < VehicleCatalog.Count; v++)
+                {
+                    d.Add(i, v, false);
+                    d.Add(i, v, true);
+                }
+        return d;
+    }
+
+    /// <summary>
+    /// The real helicopter, with the party aboard, lifted off the pick-up pad and flown straight at the drop-off pad as a
+    /// player holding the keys does: either climbing at full rate with the throttle wide open from the start, or first
+    /// straight up to the goal's height (5 m above the roof pad) and then on at full throttle. Its path, through the
+    /// middle and out to both rotor tips, meets nothing solid before it is over the pad, and it never crashes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PadToPadFlights))]
+    public void WithThePartyAboard_TheStraightFlightToTheRoofPadMeetsNothing(int level, int helicopter, bool climbFirst)
+    {
+        var spec = MissionLevels.All[level];
+        var pad = spec.DropPad!.Value.Position;
+        using var m = new RealMission(level, helicopter);
+        var e = m.E;
+        var gc = GameController.ins!;
+        var pilot = new Motorcade.Autoplay.MissionPilot(e);
+        for (int i = 0; i < 60 * 40 && !gc._heliJoystick!.ActiveInHierarchy; i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
+        Assert.True(gc._heliJoystick!.ActiveInHierarchy, "the rotors never came up to speed");
+        var input = e.Input;
+        input.ClearSource(Motorcade.Engine.Input.InputSource.Script);
+        // The party is aboard: the pick-up pad has done its work, and the helicopter hovers a little above it.
+        gc.finishpointforheli!.SetActive(false);
+        var heli = HelicopterController.ins!;
+        heli.slider!.Value = 0f;
+        var start = spec.Finish + new Vector3(0f, 6f, 0f);
+        var toPad = (pad - start) with { Y = 0f };
+        var facing = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), float.Atan2(toPad.X, toPad.Z));
+        heli.Transform.Position = start;
+        heli.Transform.Rotation = facing;
+        heli.HelicopterModel!.Teleport(start, facing);
+        e.Step(TestEngines.Frame);
+
+        float goal = pad.Y + 5f;
+        var path = new List<Vector3> { heli.Transform.Position };
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            var t = heli.Transform;
+            var left = (pad - t.Position) with { Y = 0f };
+            if (left.Length() < 25f) break;
+            bool low = t.Position.Y < goal;
+            float bearing = Motorcade.Autoplay.MissionPilot.SignedYaw(t.Forward with { Y = 0f }, left);
+            input.SetAxis("Vertical", Motorcade.Engine.Input.InputSource.Script, low ? 1f : 0f);
+            input.SetAxis("Horizontal", Motorcade.Engine.Input.InputSource.Script, Math.Clamp(bearing / 20f, -1f, 1f));
+            input.SetAxis("Throttle", Motorcade.Engine.Input.InputSource.Script, climbFirst && low ? 0f : 1f);
+            e.Step(TestEngines.Frame);
+            Assert.True(heli.Object.ActiveInHierarchy && !MissionDriver.Shown(GuiControl.ins!.failWind),
+                $"level '{spec.Title}': the helicopter crashed at {Where(heli.Transform.Position)}");
+            if (i % 3 == 0) path.Add(heli.Transform.Position);
+        }
+        input.ClearSource(Motorcade.Engine.Input.InputSource.Script);
+        Assert.True(((pad - heli.Transform.Position) with { Y = 0f }).Length() < 25f, $"level '{spec.Title}': the flight never reached the pad");
+        for (int k = 0; k + 1 < path.Count; k++)
+        {
+            var way = path[k + 1] - path[k];
+            var flat = way with { Y = 0f };
+            if (flat.Length() < 0.05f) continue;
+            var across = Vector3.Normalize(new Vector3(flat.Z, 0f, -flat.X)) * RotorReach;
+            for (int side = -1; side <= 1; side++)
+                if (e.Physics.Raycast(path[k] + across * side, way, way.Length(), out var hit, ignore: heli.HelicopterModel))
+                    Assert.Fail($"level '{spec.Title}' ({(climbFirst ? "climbing first" : "climbing on the way")}): the flight to the drop-off pad "
+                        + $"meets '{hit.Collider.Owner.Name}' at {Where(hit.Point)}");
+        }
     }
 
     /// <summary>How far to either side of the line between two rings a first-time pilot strays on a turn, metres.</summary>

@@ -20,9 +20,7 @@ public sealed class MissionFrameAllocationTests
         else d.Until(() => MissionDriver.Shown(gc._heliJoystick), 2100, "hand-over and rotors up", pilot.Drive);
         void Drive() => pilot.Drive();
         for (int i = 0; i < 240; i++) { Drive(); e.Step(TestEngines.Frame); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { Drive(); e.Step(TestEngines.Frame); }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() => { for (int i = 0; i < 120; i++) { Drive(); e.Step(TestEngines.Frame); } });
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 frames");
     }
 }

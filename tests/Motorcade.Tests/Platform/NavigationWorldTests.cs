@@ -76,13 +76,15 @@ public class NavigationWorldTests
         var world = NavigationWorld.For(e);
         var corners = new List<Vector3>();
         world.FindPath(new Vector3(-12f, 0f, -8f), new Vector3(12f, 0f, 8f), 0.3f, corners);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long allocated = ThreadAllocations.During(() =>
         {
-            crate.Transform.Position = new Vector3(6f + i * 0.05f, 1f, -3f);
-            world.FindPath(new Vector3(-12f, 0f, -8f), new Vector3(12f, 0f, 8f), 0.3f, corners);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 60; i++)
+            {
+                crate.Transform.Position = new Vector3(6f + i * 0.05f, 1f, -3f);
+                world.FindPath(new Vector3(-12f, 0f, -8f), new Vector3(12f, 0f, 8f), 0.3f, corners);
+            }
+        });
+        Assert.Equal(0, allocated);
 
         int generation = world.Generation;
         crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.7f);

@@ -62,9 +62,7 @@ public class PlatformFrameAllocationTests
         }
 
         for (int i = 0; i < 240; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 240; i < 540; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() => { for (int i = 240; i < 540; i++) Frame(i); });
         // The scene was live while measured: the car drove, the figure walked its path, the stick was held.
         Assert.True(lemo!.Speed > 20f, $"car at {lemo.Speed} km/h");
         Assert.True(agent!.HasPath && agent.RemainingDistance < 17f, $"agent {agent.RemainingDistance} m from the target");

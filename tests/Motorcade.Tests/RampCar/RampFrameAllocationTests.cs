@@ -29,10 +29,8 @@ public sealed class RampFrameAllocationTests
         r.E.Steps(2);
         for (int i = 0; i < 60 * 40 && Z() < from; i++) Frame();
         Assert.True(Z() >= from, $"the car did not reach {from} m");
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
-        for (; frames < 60 * 20 && Z() < to; frames++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() => { for (; frames < 60 * 20 && Z() < to; frames++) Frame(); });
         Assert.True(Z() >= to, $"the car did not reach {to} m");
         Assert.True(frames > 60, $"only {frames} frames measured");
         Assert.True(allocated == 0, $"{allocated} bytes allocated over {frames} frames");

@@ -143,11 +143,20 @@ public sealed class WindowSmokeTests : IDisposable
     /// <summary>Notes the bytes allocated over 60 frames once 3 s of game time have passed, then quits.</summary>
     private sealed class AllocationProbe : Behaviour
     {
-        public long StartFrame = -1, Before, After;
+        public long StartFrame = -1, Allocated = -1;
+        public string? Failure;
+        public Motorcade.Tests.Support.ThreadAllocations.Count? Counting;
         protected override void OnFrame()
         {
-            if (StartFrame < 0 && Time.Now >= 3.0) { StartFrame = Time.FrameCount; Before = GC.GetAllocatedBytesForCurrentThread(); }
-            else if (StartFrame >= 0 && Time.FrameCount == StartFrame + 60) { After = GC.GetAllocatedBytesForCurrentThread(); Engine.Quit(); }
+            if (StartFrame < 0 && Time.Now >= 3.0) { StartFrame = Time.FrameCount; Counting = Motorcade.Tests.Support.ThreadAllocations.Begin(); }
+            else if (StartFrame >= 0 && Time.FrameCount == StartFrame + 60)
+            {
+                var counting = Counting!.Value;
+                Counting = null;
+                try { Allocated = counting.End(); }
+                catch (Xunit.Sdk.XunitException ex) { Failure = ex.Message; }
+                Engine.Quit();
+            }
         }
     }
 
@@ -163,12 +172,14 @@ public sealed class WindowSmokeTests : IDisposable
         });
 
         int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, FrameLimit = 100_000, ErrorOutput = TextWriter.Null });
+        probe!.Counting?.Abandon();
 
         Assert.Equal(RaylibHost.ExitOk, code);
-        Assert.True(probe!.After > 0, "the probe never finished its sixty frames");
+        Assert.Null(probe.Failure);
+        Assert.True(probe.Allocated >= 0, "the probe never finished its sixty frames");
         // Sixty whole frames of the window loop once the particles have filled their arrays (3 s is twice
         // their longest life): input, the engine's frame, drawing with shadows and particles, the UI.
-        Assert.Equal(0, probe.After - probe.Before);
+        Assert.Equal(0, probe.Allocated);
     }
 
     /// <summary>Destroys the game's window from another connection to the X server, as a forced close from outside does.</summary>

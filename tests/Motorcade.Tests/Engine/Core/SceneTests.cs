@@ -168,9 +168,7 @@ public class FindAllocationTests
             Assert.Null(e.FindBehaviour<Recorder>());
         }
         Search();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Search();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() => { for (int i = 0; i < 100; i++) Search(); }));
         Assert.Single(results);
     }
 }
@@ -192,9 +190,7 @@ public class FindChildTests
         e.CreateObject("Blade", e.CreateObject("Rotor", body));
 
         Assert.Equal(expected, heli.FindChild(path)?.Name);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) heli.FindChild(path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() => { for (int i = 0; i < 10; i++) heli.FindChild(path); }));
     }
 }
 

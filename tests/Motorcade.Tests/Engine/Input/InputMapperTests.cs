@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorcade.Engine.Input;
 using Motorcade.Engine.Raylib;
 using Raylib_cs;
+using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Engine.Input;
 
@@ -290,9 +291,7 @@ public sealed class InputMapperTests
         _s.SetKey(KeyboardKey.Left, true);
         _s.GamepadPresent = true;
         Apply();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Apply();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() => { for (int i = 0; i < 100; i++) Apply(); }));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorcade.Engine;
 using Motorcade.Engine.Physics;
 using static Motorcade.Tests.Engine.Physics.PhysicsScene;
+using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Engine.Physics;
 
@@ -38,9 +39,7 @@ public class AllocationTests
             circlers.Add(ball.Add<Circler>());
         }
         Steps(e, 300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(e, 300);
-        long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        long perStep = ThreadAllocations.During(() => Steps(e, 300)) / 300;
         Assert.All(circlers, c => Assert.True(c.Stays >= 599, $"{c.Name} stayed {c.Stays} steps, at {c.Transform.Position}"));
         // The library itself allocates a few bytes per step on average (growing its own buffers now and then);
         // anything made per step by the wrapper (a closure, a list, a boxed key) costs far more than this.

@@ -196,9 +196,7 @@ public class ParticleEffectTests
         var (e, fx) = Make(p => { p.EmissionRate = 100f; p.Lifetime = 1f; p.MaxParticles = 500; });
         using var _ = e;
         e.Steps(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) fx.Advance(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() => { for (int i = 0; i < 60; i++) fx.Advance(1f / 60f); }));
         Assert.True(fx.ParticleCount > 50);
     }
 }

@@ -128,9 +128,7 @@ public class RenderQueueTests
         for (int i = 0; i < 5; i++) { e.Step(TestEngines.Frame); Build(e, q); }
         Assert.True(q.Particles.Count > 0);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Build(e, q);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() => { for (int i = 0; i < 20; i++) Build(e, q); });
 
         Assert.Equal(0, allocated);
     }

@@ -1,4 +1,5 @@
 using Motorcade.Engine.UI;
+using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Engine.UI;
 
@@ -128,10 +129,12 @@ public sealed class TextLayoutTests
     {
         var l = new TextLayout();
         l.Build("a few words to lay out in a box", false, 20f, 1f, false, 100, true, TextAlign.Center, Metrics);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            l.Build("a few words to lay out in a box", false, 20f + (i % 3), 1f, false, 100, true, TextAlign.Center, Metrics);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                l.Build("a few words to lay out in a box", false, 20f + (i % 3), 1f, false, 100, true, TextAlign.Center, Metrics);
+        });
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

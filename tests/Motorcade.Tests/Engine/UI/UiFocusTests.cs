@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motorcade.Engine.UI;
+using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Engine.UI;
 
@@ -180,13 +181,15 @@ public sealed class UiFocusTests : IDisposable
             _f.Step();
         }
         Tap("UiRight");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        long allocated = ThreadAllocations.During(() =>
         {
-            Tap(i % 2 == 0 ? "UiRight" : "UiLeft");
-            Tap("Tab");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                Tap(i % 2 == 0 ? "UiRight" : "UiLeft");
+                Tap("Tab");
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(_f.Engine.Ui.FocusVisible);
     }
 
