@@ -160,7 +160,7 @@ public class RenderQueueTests
         var q = new RenderQueue();
         void View(float turn)
         {
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            var rot = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), turn);
             var vp = RenderMath.ViewMatrix(Vector3.Zero, rot) * RenderMath.Perspective(60f, 16f / 9f, 0.3f, 500f);
             q.Build(e.Rendering, Vector3.Zero, rot, vp);
         }
