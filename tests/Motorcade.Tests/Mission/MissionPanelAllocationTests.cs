@@ -16,6 +16,9 @@ public sealed class MissionPanelAllocationTests
 {
     public enum Panel { Briefing, Pause, Failed }
 
+    /// <summary>Seconds of game time after which a level's start is over and its frames are steady.</summary>
+    internal const float StartSeconds = 8f;
+
     [Theory]
     [InlineData(0, 0, Panel.Briefing)]
     [InlineData(0, 0, Panel.Pause)]
@@ -30,7 +33,9 @@ public sealed class MissionPanelAllocationTests
         SceneObject shown;
         if (panel == Panel.Briefing)
         {
+            // The level's first seconds are its start: the adverts load, the street lamps take their first turn.
             shown = gc.instructionpnl!;
+            e.StepUntil(() => e.Time.Now >= StartSeconds, 60 * 10, "the end of the start");
         }
         else
         {
@@ -54,7 +59,9 @@ public sealed class MissionPanelAllocationTests
                 d.Until(() => shown.ActiveInHierarchy, 60, "the failed panel");
             }
         }
-        // The panel's first frames lay it out (and the advert of the pause panel loads).
+        // The panel's first frames lay it out, and the adverts asked for meanwhile arrive (they load on the
+        // platform's worker threads and are handed to a frame).
+        AdsRig.Settle(e);
         e.Steps(60);
         Assert.True(shown.ActiveInHierarchy, $"{panel}: the panel is not up");
         long allocated = ThreadAllocations.During(() => e.Steps(300));

@@ -13,9 +13,11 @@ namespace Motorcade.Tests.Window;
 /// the city, the vehicle under way (the city culled and batched, shadows, the HUD's changing texts and
 /// guidance) and the pause panel. The level is played to each phase without a window, then the window loop
 /// runs at its own pace: a second of frames to upload what it shows, then a second of frames counted one by
-/// one. Passing a ring is an event, not a steady frame (the rings ahead switch on and join the physics world
-/// in that frame and the next), so those two frames are left out of the count, as in
-/// <see cref="MissionPhaseAllocationTests"/>; every other counted frame must allocate nothing.
+/// one. The briefing is counted once the level's start is over, and each window opens once the adverts asked
+/// for have arrived (those are events of their own, counted in the ads' tests). Passing a ring is an event,
+/// not a steady frame (the rings ahead switch on and join the physics world in that frame and the next), so
+/// those two frames are left out of the count, as in <see cref="MissionPhaseAllocationTests"/>; every other
+/// counted frame must allocate nothing.
 /// </summary>
 public sealed class MissionWindowAllocationTests
 {
@@ -109,7 +111,9 @@ public sealed class MissionWindowAllocationTests
             if (found.Length > 0) allocating.Add(found);
         }
 
-        e.Steps(5);
+        // Past the level's start (the adverts load, the street lamps take their first turn), with the briefing up.
+        e.StepUntil(() => e.Time.Now >= MissionPanelAllocationTests.StartSeconds, 60 * 10, "the end of the start");
+        AdsRig.Settle(e);
         Count(Phase.Briefing, null, () => gc.instructionpnl!.ActiveInHierarchy);
 
         var d = new MissionDriver(e);
@@ -117,9 +121,12 @@ public sealed class MissionWindowAllocationTests
         if (LevelRouting.IsHelicopter(vehicle)) d.Until(() => MissionDriver.Shown(gc._heliJoystick), 2100, "hand-over and rotors up", pilot.Drive);
         else d.Until(() => gc.CurrentCar!.CanControl, 900, "hand-over", pilot.Drive);
         for (int i = 0; i < 120; i++) { pilot.Drive(); e.Step(TestEngines.Frame); }
+        AdsRig.Settle(e);
         Count(Phase.UnderWay, pilot, () => !gc.m_IsLevelFailed && !gc.islevelcompleted);
 
+        // The pause panel asks for its advert, which arrives before the window opens.
         gc.BTNPause();
+        AdsRig.Settle(e);
         Count(Phase.Pause, null, () => gc.pnlpause!.ActiveInHierarchy && e.Time.Scale == 0f);
 
         Assert.True(allocating.Count == 0, string.Join("; ", allocating));
