@@ -18,6 +18,8 @@ internal static class WindowedRun
             Console.Error.WriteLine("motorcade: " + problem);
             return RaylibHost.ExitNoDisplay;
         }
+        // The mission's first load is got ready on worker threads while the window opens and the menus show.
+        Motorcade.Scenes.MissionWarmUp.Start();
         // The stores, the engine, the scenes and the first scene are made on a worker thread while this one opens
         // the window (the scene's build needs no window: the game runs headless too).
         var opening = GameSession.StartOpening(options);
@@ -41,6 +43,7 @@ internal static class WindowedRun
             {
                 GamepadMappings.Load(e.DataFolder);
                 if (remembered) Motorcade.Core.PlayerSettings.ApplyDisplay(e);
+                startup?.Opened(e);
             },
             FrameShown = startup is null ? null : n => { if (n == 1) startup.FirstFrameShown(); },
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
@@ -118,6 +121,8 @@ internal static class WindowedRun
 /// <summary>Told when the first scene has loaded and when the first frame is on the screen.</summary>
 internal interface IStartupWatch
 {
+    /// <summary>The window is open with its devices attached (the first scene has loaded by then).</summary>
+    void Opened(GameEngine engine) { }
     void SceneLoaded(TimeSpan took);
     void FirstFrameShown();
 }
