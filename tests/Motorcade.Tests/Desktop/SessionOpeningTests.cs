@@ -114,6 +114,8 @@ public class SessionOpeningTests
     {
         public bool WarmUpAtFirstFrame { get; private set; } = true;
         public int FirstFrames { get; private set; }
+        public GameEngine? Engine { get; private set; }
+        public void Opened(GameEngine engine) => Engine = engine;
         public void SceneLoaded(TimeSpan took) { }
         public void FirstFrameShown()
         {
@@ -133,6 +135,9 @@ public class SessionOpeningTests
 
         int code = WindowedRun.Run(new LaunchOptions { DataDir = folder.Path, Frames = 3, Width = 320, Height = 240, SizeGiven = true }, watch);
 
+        // The splash's platform workers (adverts, consent) finish here, not in a later test.
+        Assert.NotNull(watch.Engine);
+        Assert.True(Motorcade.Platform.PlatformLayers.For(watch.Engine).WaitIdle(TimeSpan.FromSeconds(30)), "platform workers still running");
         Assert.Equal(0, code);
         Assert.Equal(1, watch.FirstFrames);
         Assert.False(watch.WarmUpAtFirstFrame, "the warm-up started before the first frame was shown");
