@@ -124,7 +124,7 @@ public sealed class WallEscapeTests(ITestOutputHelper output)
         start.Y = s.Car.Transform.Position.Y;
         s.Car.FuelTankLevel = s.Car.FuelTankCapacity;
         s.Car.StartEngine();
-        s.Car.Place(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        s.Car.Place(start, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), a));
         s.Car.Body!.Velocity = dir * (kmh / 3.6f);
         // Rightwards (towards +x, the building) is the steering key's positive side.
         s.Hold(1f, kmh >= 30f ? 1f : 0f, 1.5f);
