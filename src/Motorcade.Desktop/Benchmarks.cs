@@ -3,7 +3,7 @@ using Motorcade.Engine.Raylib;
 
 namespace Motorcade.Desktop;
 
-/// <summary>`motorcade bench render|sim|mission|menus|startup`: each prints both sides of its comparison and the ratio.</summary>
+/// <summary>`motorcade bench render|sim|mission|menus|startup|sceneload`: each prints both sides of its comparison and the ratio.</summary>
 internal static class Benchmarks
 {
     public static int Run(string which, LaunchOptions options)
@@ -16,6 +16,8 @@ internal static class Benchmarks
                 return PlayBenchmarks.Menus(options, Console.Out, Console.Error);
             case "startup":
                 return StartupBench.Run(options, Console.Out, Console.Error);
+            case "sceneload":
+                return SceneLoadBench.Run(options, Console.Out, Console.Error);
             case "sim":
                 PhysicsBenchmark.Run(Console.Out);
                 return 0;

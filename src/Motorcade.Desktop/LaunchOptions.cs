@@ -43,6 +43,7 @@ public sealed class LaunchOptions
         "       motorcade bench mission [--level N] [--vehicle V] [--width W --height H] [--quality Q] [--frames N]\n" +
         "                               [--screenshot FILE.png --screenshot-frame N]\n" +
         "       motorcade bench startup [--width W --height H] [--frames RUNS]\n" +
+        "       motorcade bench sceneload [--width W --height H] [--frames RUNS]\n" +
         "       motorcade save show [FILE]\n" +
         "       motorcade autoplay [--mode mission] --level N|all [--headless | --shots DIR] [--data-dir DIR]\n" +
         "       motorcade autoplay --mode ramp --course N|all [--car 0|1|2] [--headless] [--data-dir DIR]\n" +
@@ -105,7 +106,7 @@ public sealed class LaunchOptions
         switch (first)
         {
             case "bench":
-                if (args.Count < 2 || args[1] is not ("render" or "sim" or "mission" or "menus" or "startup")) throw new UsageException("bench takes 'render', 'sim', 'mission', 'menus' or 'startup'");
+                if (args.Count < 2 || args[1] is not ("render" or "sim" or "mission" or "menus" or "startup" or "sceneload")) throw new UsageException("bench takes 'render', 'sim', 'mission', 'menus', 'startup' or 'sceneload'");
                 i = 2;
                 return ["bench", args[1]];
             case "save":

@@ -44,6 +44,8 @@ namespace Motorcade.Desktop
                 case StorageCrashProbe.Command: return StorageCrashProbe.Run(cmd[1..]);
                 case Motorcade.Engine.Physics.PhysicsProbe.Command: return Motorcade.Engine.Physics.PhysicsProbe.Run(cmd[1..], Console.Out);
                 case StartupBench.Command: return StartupBench.Child(cmd);
+                case SceneLoadBench.Command: return SceneLoadBench.Child(cmd);
+                case MissionProbe.Command: return MissionProbe.Run(cmd[1..], Console.Out);
                 case "__save-probe" when cmd.Length == 2: return Motorcade.Progress.SaveProbe.Run(cmd[1], Console.Out);
                 case "__save-probe" when cmd.Length == 3 && cmd[2] == "--keep-going":
                     Log.WriteToStandardError = false; // the other writer's renames make many saves fail on purpose

@@ -84,6 +84,8 @@ public sealed class GameEngine : IDisposable
     public IDisplay Display { get; set; } = new HeadlessDisplay();
 
     public Scene ActiveScene => _active;
+    /// <summary>How long the last scene load took, step by step.</summary>
+    public SceneLoadTiming LoadTiming { get; } = new();
     public Scene KeepAliveScene => _keepAlive;
     public bool QuitRequested { get; private set; }
     /// <summary>Engine calls that threw since start (each was logged).</summary>
@@ -369,6 +371,7 @@ public sealed class GameEngine : IDisposable
 
     private void PerformLoad(int index)
     {
+        LoadTiming.Begin(Scenes.NameAt(index));
         // Everything of the old scene goes, children before nothing else can reach them.
         var old = _active;
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
@@ -379,6 +382,14 @@ public sealed class GameEngine : IDisposable
         _timedDestroys.RemoveAll(t => t.Target.IsDestroyed);
         _active = new Scene(Scenes.NameAt(index), index);
         Log.Info($"scene '{_active.Name}' loading");
+        LoadTiming.Mark("old scene dropped");
+        if (LoadTiming.Count == 0)
+        {
+            // The run's first scene: nothing of a scene is alive yet, so the start-up's garbage goes at little cost
+            // and the build is not stopped halfway by a collection that would move everything it has built.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            LoadTiming.Mark("start-up garbage collected");
+        }
         BeginBuild();
         try { Scenes.BuilderAt(index)(this); }
         catch (Exception e)
@@ -386,7 +397,12 @@ public sealed class GameEngine : IDisposable
             FaultCount++;
             Log.Error($"scene '{_active.Name}' failed to build: {e}");
         }
-        finally { EndBuild(); }
+        finally
+        {
+            LoadTiming.Mark("built");
+            EndBuild();
+            LoadTiming.End();
+        }
     }
 
     // ------------------------------------------------------------------ builds (creation calls wait)

@@ -6,7 +6,7 @@ namespace Motorcade.Art;
 
 /// <summary>
 /// The limousine's tail lamps: dark red while the car rolls on or stands, glowing while the driver brakes or
-/// drives backwards. Reads the car controller's brake and throttle as they stand each frame and changes
+/// drives backwards, or while the curve control slows the car for a corner. Reads the car controller's brake and throttle as they stand each frame and changes
 /// nothing of them; a model with no car controller (the showroom's) keeps its lamps dark.
 /// </summary>
 public sealed class BrakeLights : Behaviour
@@ -25,9 +25,9 @@ public sealed class BrakeLights : Behaviour
     /// <summary>Whether the lamps glow now.</summary>
     public bool IsLit => _lit;
 
-    /// <summary>Whether a car with these pedals shows its brake lights: braking, or throttle in reverse.</summary>
+    /// <summary>Whether a car with these pedals shows its brake lights: braking, throttle in reverse, or the curve control braking for a corner.</summary>
     public static bool ShouldLight(CarController? car) =>
-        car is not null && (car.BrakeInput > Threshold || car.FuelInput < -Threshold);
+        car is not null && (car.BrakeInput > Threshold || car.FuelInput < -Threshold || car.CurveControlBraking);
 
     protected override void OnFirstFrame()
     {

@@ -356,8 +356,10 @@ public static partial class CityArt
             CentreLine(e, city, new Vector3((west + east) / 2f, 0f, z), east - west, alongZ: false);
             for (int k = -1; k <= 1; k += 2)
             {
+                // The parapets end where the quay rails meet them, at the river's edges: one that ran on past a rail
+                // onto the promenade made a corner with it that a limousine could wedge itself into.
                 Solid(e, city, "Railing", new Vector3((RiverWest + RiverEast) / 2f, 0.6f, z + k * (RoadWidth / 2f + 0.6f)),
-                    new Vector3(RiverEast - RiverWest + 4f, 1.2f, 0.4f), new Rgba(200, 200, 196));
+                    new Vector3(RiverEast - RiverWest + 2f * QuayRailOut + 0.3f, 1.2f, 0.4f), new Rgba(200, 200, 196));
                 for (float x = RiverWest; x <= RiverEast; x += 17f)
                     Shapes.Box(e, city, "Pier", new Vector3(x, (RiverBed - 1f) / 2f, z + k * 4f), new Vector3(2f, -RiverBed + 1f, 2f), new Rgba(130, 126, 118));
             }
@@ -374,8 +376,9 @@ public static partial class CityArt
         var cuts = new List<float>();
         foreach (int s in BridgeStreets) cuts.Add(Street(s));
         cuts.Sort();
-        float gap = RoadWidth / 2f + 1f;
-        foreach (float x in new[] { RiverWest - 0.35f, RiverEast + 0.35f })
+        // Each rail runs on to the middle of the bridge's parapet, so the two join with no gap and no corner.
+        float gap = RoadWidth / 2f + 0.6f;
+        foreach (float x in new[] { RiverWest - QuayRailOut, RiverEast + QuayRailOut })
         {
             float from = south;
             foreach (float c in cuts.Append(float.PositiveInfinity))
@@ -386,6 +389,12 @@ public static partial class CityArt
             }
         }
     }
+
+    /// <summary>How far out from the river's edge the middle of a quay rail stands, metres.</summary>
+    public const float QuayRailOut = 0.35f;
+
+    /// <summary>How far from the middle of a bridge's street the nearest promenade tree stands at least, metres: the bridge-head stays open.</summary>
+    public const float TreesFromBridge = 25f;
 
     /// <summary>How far the promenade's trees and lamps stand from the river rail, metres: the strip next to the road stays clear.</summary>
     public const float QuayPropsFromRail = 4f;
@@ -404,7 +413,7 @@ public static partial class CityArt
         for (float z = CitySouth + 10f; z < CityNorth - 10f; z += 18f)
         {
             bool bridge = false;
-            foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < 12f;
+            foreach (int s in BridgeStreets) bridge |= float.Abs(z - Street(s)) < TreesFromBridge;
             if (bridge || z < HarbourNorth) continue;
             // The trees line the river side, so a limousine that runs wide onto the promenade has room to steer back.
             Tree(e, city, new Vector3(RiverWest - QuayPropsFromRail - 2f, 0.16f, z), 0.9f + (float)rng.NextDouble() * 0.3f, rng);

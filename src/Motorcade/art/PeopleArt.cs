@@ -27,10 +27,10 @@ public static class PeopleArt
     private static AnimationClip? _walk, _idle;
 
     /// <summary>Legs and arms swinging once a second (looping).</summary>
-    public static AnimationClip WalkClip => _walk ??= BuildWalk();
+    public static AnimationClip WalkClip => LazyInitializer.EnsureInitialized(ref _walk, static () => BuildWalk());
 
     /// <summary>Standing still, arms at rest (looping).</summary>
-    public static AnimationClip IdleClip => _idle ??= BuildIdle();
+    public static AnimationClip IdleClip => LazyInitializer.EnsureInitialized(ref _idle, static () => BuildIdle());
 
     /// <summary>
     /// A figure under the parent. With <paramref name="walking"/> its "walk" parameter starts true (a walker of a

@@ -40,20 +40,20 @@ public static class Shapes
     private static MeshData? _ring, _arrow, _wedge;
 
     /// <summary>A ring of radius 1 in the x-y plane (facing ±Z), its tube 0.08 thick: a checkpoint ring.</summary>
-    public static MeshData Ring => _ring ??= Torus("ring", 1f, 0.08f, 40, 10);
+    public static MeshData Ring => LazyInitializer.EnsureInitialized(ref _ring, static () => Torus("ring", 1f, 0.08f, 40, 10));
 
     /// <summary>A flat arrow 1 long pointing along +Z, with a little thickness: the direction pointer.</summary>
-    public static MeshData Arrow => _arrow ??= BuildArrow();
+    public static MeshData Arrow => LazyInitializer.EnsureInitialized(ref _arrow, static () => BuildArrow());
 
     /// <summary>
     /// The direction pointer's arrow, 1 long pointing along +Z and nearly flat (so no side shows when it is drawn
     /// face-on off the middle of the view): a symmetric head on a shaft as long as the head, so the line from the
     /// tail to the tip reads at a glance even when the arrow is turned only a little.
     /// </summary>
-    public static MeshData PointerArrow => _pointerArrow ??= BuildArrow("pointer-arrow", PointerHead, PointerShaft, 0f, 0.012f);
+    public static MeshData PointerArrow => LazyInitializer.EnsureInitialized(ref _pointerArrow, static () => BuildArrow("pointer-arrow", PointerHead, PointerShaft, 0f, 0.012f));
 
     /// <summary>The pointer arrow's outline: the same shape grown by <see cref="PointerOutlineWidth"/> on every side, drawn behind it.</summary>
-    public static MeshData PointerArrowOutline => _pointerOutline ??= BuildArrow("pointer-arrow-outline", PointerHead, PointerShaft, PointerOutlineWidth, 0.012f);
+    public static MeshData PointerArrowOutline => LazyInitializer.EnsureInitialized(ref _pointerOutline, static () => BuildArrow("pointer-arrow-outline", PointerHead, PointerShaft, PointerOutlineWidth, 0.012f));
 
     /// <summary>Width of the pointer arrow's dark outline, in the arrow's own units.</summary>
     public const float PointerOutlineWidth = 0.07f;
@@ -85,7 +85,7 @@ public static class Shapes
     private static MeshData? _pointerArrow, _pointerOutline;
 
     /// <summary>A wedge: a unit box whose top slopes down towards +Z (windscreens, noses).</summary>
-    public static MeshData Wedge => _wedge ??= BuildWedge();
+    public static MeshData Wedge => LazyInitializer.EnsureInitialized(ref _wedge, static () => BuildWedge());
 
     private static MeshData Torus(string key, float radius, float tube, int segments, int sides)
     {

@@ -5,8 +5,8 @@ using static Motorcade.Art.Synth;
 namespace Motorcade.Art;
 
 /// <summary>
-/// The game's sounds, synthesised in code the first time any of them is asked for (the start-up warms them
-/// with <see cref="BuildAll"/>) and kept for the whole run. Every sound is the same on every run: noise is
+/// The game's sounds, synthesised in code the first time any of them is asked for (the mission warm-up builds them
+/// early with <see cref="BuildAll"/>) and kept for the whole run. Every sound is the same on every run: noise is
 /// seeded. <see cref="EngineHum"/>, <see cref="Rotor"/> and <see cref="Music"/> loop without a seam.
 /// </summary>
 public static class GameSounds
@@ -28,6 +28,9 @@ public static class GameSounds
         public AudioClip[] All => [EngineHum, Rotor, Click, Coin, Boost, Explosion, Win, Fail, Music];
     }
 
+    /// <summary>The clip names, in the order of <see cref="Set"/>.</summary>
+    private static readonly string[] Names = ["engine-hum", "rotor", "click", "coin", "boost", "explosion", "win", "fail", "music"];
+
     private static Set? _set;
     private static AudioClip[]? _all;
     private static readonly object Gate = new();
@@ -39,8 +42,13 @@ public static class GameSounds
             if (_set is not null) return _set;
             lock (Gate)
             {
-                _set ??= new Set(Make("engine-hum"), Make("rotor"), Make("click"), Make("coin"), Make("boost"),
-                    Make("explosion"), Make("win"), Make("fail"), Make("music"));
+                if (_set is null)
+                {
+                    // Each sound is a pure function of its name, so they are synthesised side by side.
+                    var c = new AudioClip[Names.Length];
+                    Parallel.For(0, Names.Length, i => c[i] = Make(Names[i]));
+                    _set = new Set(c[0], c[1], c[2], c[3], c[4], c[5], c[6], c[7], c[8]);
+                }
                 _all = _set.All;
                 return _set;
             }

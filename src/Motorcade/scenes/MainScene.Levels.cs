@@ -58,6 +58,13 @@ public static partial class MainScene
         };
     }
 
+    /// <summary>The record of a level this load does not play: its instruction and time, and nothing in the scene.</summary>
+    private static GameController.GameData Unbuilt(Parts parts, LevelSpec spec)
+    {
+        parts.DropOffs.Add(null);
+        return new GameController.GameData { gd_Instruction = spec.Instruction, gd_Time = spec.TimeLimit };
+    }
+
     // ------------------------------------------------------------------ route
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Motorcade.Scenes;
 
 /// <summary>
 /// "MainScene", the mission scene: the city, every player vehicle (switched off), the cameras, the HUD with
-/// the mission controller's panels and the HUD's windows, and every level of <see cref="MissionLevels.All"/>
+/// the mission controller's panels and the HUD's windows, and the chosen level of <see cref="MissionLevels.All"/>
 /// built from its data under its own root (switched off). The mission controller switches on the chosen level
 /// and vehicle on its first frame.
 /// </summary>
@@ -85,6 +85,7 @@ public static partial class MainScene
         }
         Sky(e, MissionLevels.All[choice.Level].Look);
         CityArt.Build(e, SkyLanes());
+        e.LoadTiming.Mark("city");
         var parts = new Parts();
         Cameras(e, parts);
         parts.HeliSound = e.CreateObject("helisound");
@@ -98,12 +99,20 @@ public static partial class MainScene
         var fail = controller.Add<AudioSource>(s => s.Clip = GameSounds.Fail);
         var win = controller.Add<AudioSource>(s => s.Clip = GameSounds.Win);
         var click = controller.Add<AudioSource>(s => s.Clip = GameSounds.Click);
+        e.LoadTiming.Mark("cameras and sounds");
 
         parts.Hud = BuildHud(e);
+        e.LoadTiming.Mark("hud");
         Vehicles(e, parts);
+        e.LoadTiming.Mark("vehicles");
         Markers(e, parts);
-        for (int i = 0; i < MissionLevels.All.Count; i++) parts.Levels.Add(BuildLevel(e, parts, i, MissionLevels.All[i]));
+        // Only the level to be played is built: a retry and the next level load the scene afresh, so no other
+        // level's content would ever be switched on. The others keep their record's instruction and time.
+        for (int i = 0; i < MissionLevels.All.Count; i++)
+            parts.Levels.Add(i == choice.Level ? BuildLevel(e, parts, i, MissionLevels.All[i]) : Unbuilt(parts, MissionLevels.All[i]));
+        e.LoadTiming.Mark("levels");
         Ambient(e, parts);
+        e.LoadTiming.Mark("ambient");
 
         // The drop-off of the level to be played sits at the stored level index, where boarding looks for it.
         bool storedFits = StoredLevelFits(choice.StoredLevel);

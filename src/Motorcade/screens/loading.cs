@@ -10,5 +10,11 @@ public sealed class loading : Behaviour
 {
     protected override void OnFirstFrame() => load_mianScene();
 
-    public void load_mianScene() => Engine.LoadScene(SceneNames.MainScene);
+    public void load_mianScene()
+    {
+        // Only this card is alive now, so the menus' garbage goes at little cost, and the mission's build starts
+        // with the young generation empty: no collection stops it halfway to move everything it has built.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        Engine.LoadScene(SceneNames.MainScene);
+    }
 }

@@ -74,6 +74,25 @@ public sealed class BrakeLightsTests
     }
 
     [Fact]
+    public void TailLamps_Glow_WhileTheCurveControlSlowsTheCarForACorner_NotForATap()
+    {
+        var (e, car, lights) = Road();
+        using (e)
+        {
+            e.StepUntil(() => { e.Input.SetAxis("Vertical", InputSource.Keyboard, 1f); return car.ForwardSpeed > 45f; }, 900, "45 km/h");
+            e.Input.SetAxis("Horizontal", InputSource.Keyboard, 1f);
+            e.Steps(6);
+            AssertLamps(lights, false, "a tap of the steering key");
+            e.Steps(40);
+            Assert.True(car.CurveControlBraking, "the curve control should brake with the key held at 45 km/h");
+            AssertLamps(lights, true, "the key held into a corner");
+            e.Input.SetAxis("Horizontal", InputSource.Keyboard, 0f);
+            e.Steps(3);
+            AssertLamps(lights, false, "the key let go");
+        }
+    }
+
+    [Fact]
     public void ShowroomModel_WithoutACarController_KeepsItsLampsDark()
     {
         BrakeLights? lights = null;

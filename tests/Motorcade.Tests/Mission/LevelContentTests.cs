@@ -447,7 +447,7 @@ public sealed class LevelContentTests
         heli.slider!.Value = 0f;
         var start = spec.Finish + new Vector3(0f, 6f, 0f);
         var toPad = (pad - start) with { Y = 0f };
-        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Atan2(toPad.X, toPad.Z));
+        var facing = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), float.Atan2(toPad.X, toPad.Z));
         heli.Transform.Position = start;
         heli.Transform.Rotation = facing;
         heli.HelicopterModel!.Teleport(start, facing);

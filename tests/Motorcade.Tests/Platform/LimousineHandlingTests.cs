@@ -96,7 +96,7 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
     public static TheoryData<string, int> Figures()
     {
         var rows = new TheoryData<string, int>();
-        foreach (var f in new[] { "to 20 km/h", "dead time", "full lock", "back to centre", "lock at 60 / at 10", "tap at 40", "heading change of a tap at 40", "coast from 40",
+        foreach (var f in new[] { "to 20 km/h", "dead time", "full lock", "back to centre", "lock at 60 / at 10", "tap at 40", "heading change of a tap at 40", "heading change of a tap at 25", "coast from 40",
                      "brake from 50", "roll at 40", "turn radius at 10", "turn radius at 40", "turn radius at 60", "full lock at 50", "slide at 80",
                      "corner at 30", "corner at 35", "corner at 45", "settle after a turn at 50", "settle after a turn at 80",
                      "camera in a corner at 35", "camera in a corner at 45", "camera in a steady turn at 60" })
@@ -407,8 +407,9 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
             }
             case "tap at 40":
             case "heading change of a tap at 40":
+            case "heading change of a tap at 25":
             {
-                d.Reach(40f);
+                d.Reach(figure.EndsWith("25", StringComparison.Ordinal) ? 25f : 40f);
                 var line = car.Transform.Forward; line.Y = 0f; line = Vector3.Normalize(line);
                 var from = d.Position;
                 d.Keys(0.3f, -1f);
@@ -420,7 +421,9 @@ public sealed class LimousineHandlingTests(ITestOutputHelper output)
                 {
                     var now = car.Transform.Forward; now.Y = 0f; now = Vector3.Normalize(now);
                     float turned = float.Acos(Math.Clamp(Vector3.Dot(now, line), -1f, 1f)) * 180f / float.Pi;
-                    return (turned, "degrees", turned < 5f, "under 5 degrees");
+                    // In town at 25 km/h the lock is large, for tight corners: a tap still only nudges the car.
+                    float need = figure.EndsWith("25", StringComparison.Ordinal) ? 8f : 5f;
+                    return (turned, "degrees", turned < need, $"under {need:0} degrees");
                 }
                 var moved = d.Position - from;
                 var side = moved - line * Vector3.Dot(moved, line); side.Y = 0f;

@@ -147,11 +147,15 @@ public sealed class CarController : Behaviour
     /// <summary>How hard the curve control brakes, metres per second squared, reached 10 km/h above <see cref="CurveSpeed"/>.</summary>
     public float CurveBraking = 4f;
     /// <summary>
-    /// How much the wheels ease into a turn at speed (0..1, reached at <see cref="SteeringSlowSpeed"/>): 0 turns them
+    /// How much the wheels ease into a turn at speed (0..1, reached at <see cref="SteeringEaseSpeed"/>): 0 turns them
     /// out at an even rate; 1 starts slowly and speeds up, so a short tap only nudges the car while a held key
     /// reaches the lock in the same time.
     /// </summary>
     public float SteeringEase;
+    /// <summary>Speed (km/h) from which the wheels ease in fully, less below it (0: <see cref="SteeringSlowSpeed"/>).</summary>
+    public float SteeringEaseSpeed;
+    /// <summary>How much the wheels ease in from <see cref="SteeringSlowSpeed"/> on, where the slow steering keeps taps gentle already (eased towards it from <see cref="SteeringEaseSpeed"/>).</summary>
+    public float SteeringEaseFast;
     /// <summary>
     /// Yaw control of the stability control, per second: how fast it brings the car's rate of turn to the one its
     /// front wheels steer (speed × tan(steer angle) / wheelbase), by braking single wheels, within

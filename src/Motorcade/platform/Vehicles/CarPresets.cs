@@ -46,6 +46,10 @@ public sealed record CarTuning
     public float CurveBraking { get; init; } = 4f;
     /// <summary>How fast the stability control brings the car's rate of turn to its wheels' (per second, 0: off).</summary>
     public float YawDamping { get; init; }
+    /// <summary>Speed (km/h) from which the wheels ease in fully (0: the slow-steering speed).</summary>
+    public float SteeringEaseSpeed { get; init; }
+    /// <summary>How much the wheels ease in from the slow-steering speed on.</summary>
+    public float SteeringEaseFast { get; init; }
     /// <summary>Seconds from centre to the lock at a crawl.</summary>
     public float SteeringTime { get; init; } = 0.25f;
     /// <summary>Seconds back to centre from full lock (0: the steering time).</summary>
@@ -81,8 +85,10 @@ public sealed record CarTuning
         CorneringGrip = 0.9f,
         StabilityControl = 0.3f,
         CurveSpeed = 30f,
-        CurveBraking = 6f,
-        SteeringEase = 0.5f,
+        CurveBraking = 7f,
+        SteeringEase = 1f,
+        SteeringEaseSpeed = 25f,
+        SteeringEaseFast = 0.3f,
         SteeringReturnTime = 0.08f,
         SteeringTime = 0.22f,
         YawDamping = 15f,
@@ -157,6 +163,8 @@ public static class CarPresets
             c.SteeringEase = tuning.SteeringEase;
             c.SteeringReturnTime = tuning.SteeringReturnTime;
             c.SteeringTime = tuning.SteeringTime;
+            c.SteeringEaseSpeed = tuning.SteeringEaseSpeed;
+            c.SteeringEaseFast = tuning.SteeringEaseFast;
             c.YawDamping = tuning.YawDamping;
             c.FuelTankCapacity = tuning.FuelTankCapacity;
             c.EngineSoundHigh = sound;

@@ -18,7 +18,10 @@ public sealed class CarSuspension : Behaviour
     public CarController? Car;
 
     private RigidBody? _body;
-    private float _outTime;
+    private float _outTime, _keyHeld;
+
+    /// <summary>Seconds a steering key is held before the curve control answers it (a tap is shorter).</summary>
+    internal const float CurveHold = 0.25f;
 
     /// <summary>Pairs each wheel with the one across its axle (nearest in length on the other side).</summary>
     internal static void PairAxles(CarController.Wheel[] wheels)
@@ -116,19 +119,25 @@ public sealed class CarSuspension : Behaviour
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Steered && wheels[i].SteerAngle * steerGoal >= 0f && float.Abs(steerGoal) > float.Abs(wheels[i].SteerAngle) + 1e-4f) turningOut = true;
         _outTime = turningOut ? _outTime + dt : 0f;
-        float slow = car.SteeringSlowSpeed > 0f ? float.Min(1f, kmh / car.SteeringSlowSpeed) : 1f;
-        float ease = car.SteeringEase * slow * slow;
+        float easeSpeed = car.SteeringEaseSpeed > 0f ? car.SteeringEaseSpeed : car.SteeringSlowSpeed;
+        float ease = car.SteeringEase * (easeSpeed > 0f ? Math.Clamp(kmh / easeSpeed, 0f, 1f) : 1f);
+        // Faster still the slow steering already keeps a tap gentle, so the wheels ease in less and a held key
+        // turns the car in sooner.
+        if (car.SteeringSlowSpeed > easeSpeed && kmh > easeSpeed)
+            ease += (car.SteeringEaseFast - ease) * Math.Clamp((kmh - easeSpeed) / (car.SteeringSlowSpeed - easeSpeed), 0f, 1f);
         float outStep = outRate * dt * ((1f - ease) + ease * float.Min(2f, 2f * _outTime / steerTime));
 
         // Curve control: a key held to the lock at more than the curve speed asks for a turn the tyres cannot carry,
         // so the brakes take the car down towards that speed (gently, fading in over 10 km/h).
         float curveBrake = 0f;
-        if (live && car.CurveSpeed > 0f && float.Abs(car.SteerInput) > 0.9f && lockNow < car.SteeringAngle)
+        _keyHeld = live && float.Abs(car.SteerInput) > 0.9f ? _keyHeld + dt : 0f;
+        // A tap is over before the curve control comes in: it only answers a key held for longer than a tap.
+        if (car.CurveSpeed > 0f && _keyHeld > CurveHold && lockNow < car.SteeringAngle)
         {
             float atLock = 0f;
             for (int i = 0; i < wheels.Length; i++)
                 if (wheels[i].Steered) atLock = float.Max(atLock, float.Abs(wheels[i].SteerAngle) / float.Max(0.1f, lockNow));
-            if (atLock > 0.3f) curveBrake = car.CurveBraking * Math.Clamp((kmh - car.CurveSpeed) / 10f, 0f, 1f);
+            if (atLock > 0.5f) curveBrake = car.CurveBraking * Math.Clamp((kmh - car.CurveSpeed) / 10f, 0f, 1f);
             // Only as much as the tyres have left beside the turn's pull, so braking never makes the car slide.
             float limit = 0.9f * car.TyreGrip * 9.81f;
             float pull = float.Abs(Vector3.Dot(bodyVelocity0, forward) * Vector3.Dot(body.AngularVelocity, up));
