@@ -177,7 +177,7 @@ public sealed class ScenePictureWindowTests : IDisposable
         }, RenderQuality.Low);
 
         var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float tan = float.Tan(60f * float.Pi / 360f), tanX = tan * Width / Height;
         int checkedAbove = 0, checkedBelow = 0;
