@@ -20,6 +20,7 @@ internal static class SceneLoadBench
     /// <summary>The hidden entry each timed process runs: `__scene-load menus|straight W H DATA LEVEL VEHICLE`.</summary>
     public const string Command = "__scene-load";
     private const string LoadPrefix = "mission load ";
+    private const string MenuPrefix = "menu frames ";
     private const int TimeoutMs = 120_000;
     /// <summary>A child that has not loaded the mission twice within this many frames gives up.</summary>
     private const long FrameLimit = 60 * 60;
@@ -35,6 +36,9 @@ internal static class SceneLoadBench
         new("straight, level 1", false, 1, 0),
         new("straight, level 3", false, 3, 5),
     ];
+
+    /// <summary>Each run's menu frame times of a side through the menus: "n median max;n median max" beside and after the warm-up.</summary>
+    private static readonly List<(string Side, string Frames)> MenuFrameLines = new();
 
     /// <summary>One timed load: the whole and its marked steps.</summary>
     private sealed record Load(double Milliseconds, List<(string Step, double Ms)> Steps);
@@ -78,6 +82,20 @@ internal static class SceneLoadBench
                 cells.Add(Median(cold[s].ConvertAll(l => l.Steps.Find(x => x.Step == step).Ms)).ToString("0.0", Inv));
             output.WriteLine($"  {step,-28} {string.Join("  ", cells)}");
         }
+        output.WriteLine("menu frames (splash, main menu, level selection, shop; scene loads left out), ms: frames, median of the runs' medians, largest");
+        foreach (var side in Sides)
+        {
+            if (!side.ThroughMenus) continue;
+            var runsOf = MenuFrameLines.FindAll(x => x.Side == side.Name).ConvertAll(x => x.Frames.Split(';'));
+            string Column(int k)
+            {
+                var parts = runsOf.ConvertAll(r => r[k].Split(' ').Select(v => double.Parse(v, Inv)).ToArray());
+                var ran = parts.FindAll(p => p[0] > 0);
+                return ran.Count == 0 ? "none"
+                    : string.Create(Inv, $"{parts.Sum(p => p[0]),5:0} frames, median {Median(ran.ConvertAll(p => p[1])),6:0.00}, largest {ran.Max(p => p[2]),6:0.00}");
+            }
+            output.WriteLine($"  {side.Name,-18} beside the warm-up: {Column(0)} | after it: {Column(1)}");
+        }
         output.WriteLine("(cold: the process's first load of the mission scene; warm: its second, as a retry loads it; both timed inside the started process, from dropping the old scene to the end of the new scene's creation and enable calls)");
         return 0;
     }
@@ -99,19 +117,24 @@ internal static class SceneLoadBench
                      side.Level.ToString(Inv), side.Vehicle.ToString(Inv) })
             info.ArgumentList.Add(a);
         var loads = new List<Load>();
+        string? menus = null;
         try
         {
             using var p = Process.Start(info) ?? throw new InvalidOperationException("the process did not start");
             var errors = p.StandardError.ReadToEndAsync();
             string? line;
             while ((line = p.StandardOutput.ReadLine()) is not null)
+            {
                 if (line.StartsWith(LoadPrefix, StringComparison.Ordinal) && Parse(line.AsSpan(LoadPrefix.Length)) is { } l) loads.Add(l);
+                else if (line.StartsWith(MenuPrefix, StringComparison.Ordinal)) menus = line[MenuPrefix.Length..];
+            }
             if (!p.WaitForExit(TimeoutMs)) { p.Kill(entireProcessTree: true); error.WriteLine($"motorcade: the run of '{side.Name}' did not end"); return null; }
             if (p.ExitCode != 0 || loads.Count < 2)
             {
                 error.WriteLine($"motorcade: the run of '{side.Name}' ended with code {p.ExitCode} after {loads.Count} mission loads: {errors.Result.Trim()}");
                 return null;
             }
+            if (side.ThroughMenus && menus is not null) MenuFrameLines.Add((side.Name, menus));
             return [loads[0], loads[1]];
         }
         finally
@@ -174,9 +197,17 @@ internal static class SceneLoadBench
         private int _framesInScene;
         private long _sceneSince;
         private int _press = -1;
+        private long _lastPoll;
+        /// <summary>Menu frame times, ms: while the mission warm-up still ran, and after it had ended (or without one).</summary>
+        private readonly List<double> _beside = new(1024), _after = new(1024);
         private System.Numerics.Vector2 _at;
 
         public int MissionLoads { get; private set; }
+        private bool _quitting;
+
+        /// <summary>"count median max" of menu frame times.</summary>
+        private static string Frames(List<double> ms) =>
+            ms.Count == 0 ? "0 0 0" : string.Create(Inv, $"{ms.Count} {Median(ms):0.00} {ms.Max():0.00}");
 
         public void Opened(GameEngine engine)
         {
@@ -193,7 +224,13 @@ internal static class SceneLoadBench
         {
             var e = _engine!;
             var timing = e.LoadTiming;
-            if (timing.Count != _seenLoads)
+            long now = Stopwatch.GetTimestamp();
+            bool loaded = timing.Count != _seenLoads;
+            // A menu frame's time, from this poll to the one before, unless a scene loaded in between.
+            if (_lastPoll != 0 && !loaded && e.ActiveScene.Name == _scene && _scene is SceneNames.Splash or SceneNames.MainMenu or SceneNames.LevelSelection or SceneNames.Shop)
+                (Motorcade.Scenes.MissionWarmUp.Running is { IsCompleted: false } ? _beside : _after).Add(Stopwatch.GetElapsedTime(_lastPoll, now).TotalMilliseconds);
+            _lastPoll = now;
+            if (loaded)
             {
                 _seenLoads = timing.Count;
                 if (timing.Scene == SceneNames.MainScene) Report(timing);
@@ -211,7 +248,12 @@ internal static class SceneLoadBench
             {
                 if (_framesInScene < MissionFrames) return;
                 if (MissionLoads == 1) { _framesInScene = 0; e.LoadScene(SceneNames.MainScene); }
-                else if (MissionLoads >= 2) e.Quit();
+                else if (MissionLoads >= 2 && !_quitting)
+                {
+                    _quitting = true;
+                    Console.Out.WriteLine(string.Create(Inv, $"{MenuPrefix}{Frames(_beside)};{Frames(_after)}"));
+                    e.Quit();
+                }
                 return;
             }
             if (_framesInScene < SettleFrames || Stopwatch.GetElapsedTime(_sceneSince).TotalSeconds < SettleSeconds) return;

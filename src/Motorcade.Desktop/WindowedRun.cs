@@ -18,8 +18,12 @@ internal static class WindowedRun
             Console.Error.WriteLine("motorcade: " + problem);
             return RaylibHost.ExitNoDisplay;
         }
-        // The mission's first load is got ready on worker threads while the window opens and the menus show.
-        Motorcade.Scenes.MissionWarmUp.Start();
+        // The mission's first load is got ready on worker threads. Started straight into a scene, that begins at
+        // once, beside the scene's own build; from the first screen it begins once the first frame is shown, so
+        // that its threads do not slow the window's opening and the splash's first picture (the splash and the
+        // menus leave it seconds before a mission loads).
+        bool warmUpNow = options.Scene is not null;
+        if (warmUpNow) Motorcade.Scenes.MissionWarmUp.Start();
         // The stores, the engine, the scenes and the first scene are made on a worker thread while this one opens
         // the window (the scene's build needs no window: the game runs headless too).
         var opening = GameSession.StartOpening(options);
@@ -45,7 +49,12 @@ internal static class WindowedRun
                 if (remembered) Motorcade.Core.PlayerSettings.ApplyDisplay(e);
                 startup?.Opened(e);
             },
-            FrameShown = startup is null ? null : n => { if (n == 1) startup.FirstFrameShown(); },
+            FrameShown = n =>
+            {
+                if (n != 1) return;
+                startup?.FirstFrameShown();
+                if (!warmUpNow) Motorcade.Scenes.MissionWarmUp.Start();
+            },
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };
         GameEngine EngineWhenReady()

@@ -24,22 +24,32 @@ public sealed class InstanceBatch
     private int[] _order = new int[16];
     internal bool Listed;
 
+    /// <summary>Renderers counted for this batch by the last reservation pass.</summary>
+    internal int Tally;
+
     internal void Clear() { Count = 0; Listed = false; }
 
     internal void Add(in Matrix4x4 instance, float sortKey)
     {
-        if (Count == Instances.Length)
-        {
-            int size = Count * 2;
-            var grown = new Matrix4x4[size];
-            Array.Copy(Instances, grown, Count);
-            Instances = grown;
-            _staging = new Matrix4x4[size];
-            Array.Resize(ref _keys, size);
-            _order = new int[size];
-        }
+        if (Count == Instances.Length) Grow(Count * 2);
         _keys[Count] = sortKey;
         Instances[Count++] = instance;
+    }
+
+    /// <summary>Makes room for <paramref name="capacity"/> instances, keeping those in use.</summary>
+    internal void Reserve(int capacity)
+    {
+        if (capacity > Instances.Length) Grow(capacity);
+    }
+
+    private void Grow(int size)
+    {
+        var grown = new Matrix4x4[size];
+        Array.Copy(Instances, grown, Count);
+        Instances = grown;
+        _staging = new Matrix4x4[size];
+        Array.Resize(ref _keys, size);
+        _order = new int[size];
     }
 
     /// <summary>Orders the instances by their keys, smallest first.</summary>
@@ -144,8 +154,61 @@ public sealed class RenderQueue
         return (v - sun * along).LengthSquared() <= reach * reach;
     }
 
+    // What the last reservation pass was made for.
+    private int _reservedRenderers = -1, _reservedBlobs = -1, _reservedEffects = -1;
+    private MeshDetail _reservedDetail;
+
+    /// <summary>
+    /// PERF: when renderers joined or left the world (a scene loaded, rings switched on), every batch they
+    /// could fall into is made and given room for all of them at once, so a view that turns to show more of
+    /// the city than before does not grow the arrays frame after frame: the growth happens in the frame of
+    /// the change, not in the steady frames after it.
+    /// </summary>
+    private void Reserve(RenderWorld world, bool casters)
+    {
+        var renderers = world.Renderers;
+        if (renderers.Count == _reservedRenderers && _detail == _reservedDetail) return;
+        _reservedRenderers = renderers.Count;
+        _reservedDetail = _detail;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed) continue;
+            bool transparent = r.Color.A < 255;
+            if (casters && (transparent || r.Emissive)) continue;
+            if (r.Mesh is { } custom) Count(custom, r.Emissive, transparent);
+            else if (r.Shape != MeshShape.Custom)
+            {
+                if (casters && r.Shape == MeshShape.Plane) continue;
+                Count(PrimitiveMeshes.Get(r.Shape, _detail), r.Emissive, transparent);
+                // Far away the same shape is drawn coarse.
+                if (_detail == MeshDetail.Fine && !casters) Count(PrimitiveMeshes.Get(r.Shape, MeshDetail.Coarse), r.Emissive, transparent);
+            }
+        }
+        foreach (var batch in _byKey.Values)
+        {
+            batch.Reserve(batch.Tally);
+            batch.Tally = 0;
+        }
+        _batches.EnsureCapacity(_byKey.Count + 1);
+    }
+
+    private void Count(MeshData mesh, bool emissive, bool transparent) => BatchFor(mesh, emissive, transparent).Tally++;
+
+    private InstanceBatch BatchFor(MeshData mesh, bool emissive, bool transparent)
+    {
+        long key = ((long)mesh.KeyId << 2) | (emissive ? 1L : 0L) | (transparent ? 2L : 0L);
+        if (!_byKey.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch(mesh, emissive, transparent);
+            _byKey[key] = batch;
+        }
+        return batch;
+    }
+
     private void Collect(RenderWorld world, Vector3 cameraPosition, in Matrix4x4 viewProjection, bool casters)
     {
+        Reserve(world, casters);
         for (int i = 0; i < _batches.Count; i++) _batches[i].Clear();
         _batches.Clear();
         _particles.Clear();
@@ -209,11 +272,7 @@ public sealed class RenderQueue
             long key = ((long)mesh.KeyId << 2) | (r.Emissive ? 1L : 0L) | (transparent ? 2L : 0L);
             // Neighbouring renderers are often alike (a street of the same props): skip the look-up then.
             InstanceBatch? batch = key == lastKey ? lastBatch : null;
-            if (batch is null && !_byKey.TryGetValue(key, out batch))
-            {
-                batch = new InstanceBatch(mesh, r.Emissive, transparent);
-                _byKey[key] = batch;
-            }
+            batch ??= BatchFor(mesh, r.Emissive, transparent);
             lastKey = key;
             lastBatch = batch;
             if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
@@ -265,6 +324,11 @@ public sealed class RenderQueue
     {
         var blobs = world.Blobs;
         ReadOnlySpan<Vector4> planes = _planes;
+        if (blobs.Count != _reservedBlobs)
+        {
+            _reservedBlobs = blobs.Count;
+            BatchFor(BlobDisc, emissive: true, transparent: true).Reserve(blobs.Count);
+        }
         for (int i = 0; i < blobs.Count; i++)
         {
             var b = blobs[i];
@@ -276,12 +340,7 @@ public sealed class RenderQueue
             var forward = t.Forward;
             float heading = float.Atan2(forward.X, forward.Z);
             var w = Matrix4x4.CreateScale(sx, 1f, sz) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(b.Ground + new Vector3(0f, 0.04f, 0f));
-            long key = ((long)BlobDisc.KeyId << 2) | 3L;
-            if (!_byKey.TryGetValue(key, out var batch))
-            {
-                batch = new InstanceBatch(BlobDisc, emissive: true, transparent: true);
-                _byKey[key] = batch;
-            }
+            var batch = BatchFor(BlobDisc, emissive: true, transparent: true);
             if (!batch.Listed) { batch.Listed = true; _batches.Add(batch); }
             batch.Add(RenderMath.PackInstance(w, new Vector4(0f, 0f, 0f, b.Strength)), -Vector3.DistanceSquared(b.Ground, cameraPosition));
         }
@@ -320,6 +379,13 @@ public sealed class RenderQueue
     {
         var facing = Matrix4x4.CreateFromQuaternion(cameraRotation);
         var effects = world.Particles;
+        if (effects.Count != _reservedEffects)
+        {
+            _reservedEffects = effects.Count;
+            int most = 0;
+            for (int e = 0; e < effects.Count; e++) most += Math.Max(1, effects[e].MaxParticles);
+            _particles.Reserve(most);
+        }
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];

@@ -16,7 +16,14 @@ internal static class MissionProgress
     public static void RecordCompletion(GameController mission, int stars)
     {
         var store = LevelManger.ins;
-        if (store is null || store.SaveFileName != SaveFile.FileName) store = OpenStore(mission);
+        if (store is null || store.SaveFileName != SaveFile.FileName)
+        {
+            store = OpenStore(mission);
+            // A level chosen on the selection screen is open already; one started straight may not be. The player
+            // has won it, so it opens too (saved with the completion below), and its card is not shown locked.
+            int played = mission.levelIndex;
+            if (played >= 0 && played < store.Levels.Length) store.Levels[played] = true;
+        }
         store.LevelCompleted(stars);
     }
 

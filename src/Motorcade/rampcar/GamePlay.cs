@@ -193,6 +193,10 @@ public sealed partial class GamePlay : Behaviour
     {
         if (InstructionText.IsLive()) InstructionText!.Text = "";
         string text = gameData.Length > 0 ? gameData[currentLevel].instruction ?? "" : "";
+        // PERF: every part of the text the typing shows is cut once here, at the start of the course, so the
+        // frames that type it allocate nothing.
+        var parts = new string[text.Length + 1];
+        for (int i = 1; i <= text.Length; i++) parts[i] = text[..i];
         // Each character is due 0.025 s after the one before, counted from the start, so frames longer than
         // that do not slow the typing down: the characters that are due appear together.
         double start = Time.Now;
@@ -204,7 +208,7 @@ public sealed partial class GamePlay : Behaviour
             int upTo = Math.Min(text.Length, (int)((Time.Now - start + 1e-6) / 0.025));
             if (upTo <= shown) upTo = shown + 1;
             shown = upTo;
-            if (InstructionText.IsLive()) InstructionText!.Text = text[..shown];
+            if (InstructionText.IsLive()) InstructionText!.Text = parts[shown];
         }
     }
 

@@ -42,15 +42,27 @@ public static class MissionWarmUp
         get { lock (Gate) return _running; }
     }
 
-    /// <summary>Compiling threads: a few, leaving most of the processor to the game's frames and the renderer.</summary>
-    private static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    /// <summary>Warm-up threads (one for the content, the rest compile): a few, leaving most of the processor to the game's frames and the renderer.</summary>
+    private static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 3, 1, 5);
 
-    /// <summary>Does the whole warm-up now on the calling thread and <paramref name="threads"/> - 1 more.</summary>
+    /// <summary>
+    /// Does the whole warm-up now: the content on a thread of its own while the calling thread and
+    /// <paramref name="threads"/> - 2 more compile the code (on one thread, the content first, then the code).
+    /// </summary>
     public static Report Run(int threads)
     {
         var clock = Stopwatch.StartNew();
-        int tables = BuildContent();
-        int methods = CompileCode(Math.Max(1, threads));
+        threads = Math.Max(1, threads);
+        int tables = 0;
+        Thread? content = null;
+        if (threads > 1)
+        {
+            content = new Thread(() => tables = BuildContent()) { IsBackground = true, Name = "mission warm-up content", Priority = ThreadPriority.BelowNormal };
+            content.Start();
+        }
+        else tables = BuildContent();
+        int methods = CompileCode(Math.Max(1, threads - 1));
+        content?.Join();
         return new Report(methods, tables, clock.Elapsed.TotalMilliseconds);
     }
 
@@ -84,15 +96,13 @@ public static class MissionWarmUp
     {
         var methods = new List<RuntimeMethodHandle>(8192);
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-        foreach (var assembly in Assemblies(includeLibraries: true))
-            foreach (var type in assembly.GetTypes())
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(all))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null) methods.Add(m.MethodHandle);
-                foreach (var c in type.GetConstructors(all))
-                    if (c.GetMethodBody() is not null) methods.Add(c.MethodHandle);
-            }
+        foreach (var type in InCallOrder())
+        {
+            foreach (var m in type.GetMethods(all))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null) methods.Add(m.MethodHandle);
+            foreach (var c in type.GetConstructors(all))
+                if (c.GetMethodBody() is not null) methods.Add(c.MethodHandle);
+        }
         int compiled = 0;
         void Share(int first)
         {
@@ -116,6 +126,30 @@ public static class MissionWarmUp
         foreach (var h in helpers) h.Join();
         return compiled;
     }
+
+    /// <summary>
+    /// The types whose code is compiled, those the mission scene's build runs first (its builders and art, then the
+    /// rest of the game), then the engine's, then the physics library's.
+    /// </summary>
+    private static List<Type> InCallOrder()
+    {
+        var types = new List<Type>();
+        foreach (var assembly in Assemblies(includeLibraries: true))
+        {
+            var own = new List<Type>();
+            foreach (var type in assembly.GetTypes())
+                if (!type.ContainsGenericParameters) own.Add(type);
+            // Stable: within a rank the assembly's own order stays.
+            types.AddRange(own.OrderBy(BuildRank));
+        }
+        return types;
+    }
+
+    private static int BuildRank(Type type) => type.Namespace switch
+    {
+        "Motorcade.Scenes" or "Motorcade.Art" => 0,
+        _ => 1,
+    };
 
     /// <summary>The game's own assemblies (the game, the engine), and with <paramref name="includeLibraries"/> the physics library.</summary>
     private static IEnumerable<Assembly> Assemblies(bool includeLibraries)

@@ -109,4 +109,42 @@ public class SessionOpeningTests
         Assert.DoesNotContain("ERROR", log);
         Assert.EndsWith("INFO  Motorcade stopped", log.TrimEnd());
     }
+
+    private sealed class FirstFrameWatch : IStartupWatch
+    {
+        public bool WarmUpAtFirstFrame { get; private set; } = true;
+        public int FirstFrames { get; private set; }
+        public GameEngine? Engine { get; private set; }
+        public void Opened(GameEngine engine) => Engine = engine;
+        public void SceneLoaded(TimeSpan took) { }
+        public void FirstFrameShown()
+        {
+            FirstFrames++;
+            WarmUpAtFirstFrame = Motorcade.Scenes.MissionWarmUp.Running is not null;
+        }
+    }
+
+    [Fact]
+    public async Task FromTheFirstScreen_TheMissionWarmUpWaitsForTheFirstFrame_ThenRuns()
+    {
+        VirtualDisplay.Require();
+        // Nothing else in this process starts the warm-up of the process.
+        Assert.Null(Motorcade.Scenes.MissionWarmUp.Running);
+        using var folder = new TempFolder();
+        var watch = new FirstFrameWatch();
+
+        int code = WindowedRun.Run(new LaunchOptions { DataDir = folder.Path, Frames = 3, Width = 320, Height = 240, SizeGiven = true }, watch);
+
+        // The splash's platform workers (adverts, consent) finish here, not in a later test.
+        Assert.NotNull(watch.Engine);
+        Assert.True(Motorcade.Platform.PlatformLayers.For(watch.Engine).WaitIdle(TimeSpan.FromSeconds(30)), "platform workers still running");
+        Assert.Equal(0, code);
+        Assert.Equal(1, watch.FirstFrames);
+        Assert.False(watch.WarmUpAtFirstFrame, "the warm-up started before the first frame was shown");
+        var warmUp = Motorcade.Scenes.MissionWarmUp.Running;
+        Assert.NotNull(warmUp);
+        // It runs to its end (and does not outlast this test).
+        var report = await warmUp.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.True(report.MethodsCompiled > 0 && report.TablesBuilt > 0, report.ToString());
+    }
 }

@@ -17,14 +17,14 @@ namespace Motorcade.Tests.Mission;
 public sealed class BridgeHeadTests
 {
     /// <summary>
-    /// Each bridge, each side of its street, four ways along the promenade into the corner (where the limousine starts,
+    /// Each bridge, each side of its street, five ways along the promenade into the corner (where the limousine starts,
     /// metres west of the rail and before the parapet, and its heading off the way along the rail, degrees), and the
     /// wheels turned left, straight or right while reversing out.
     /// </summary>
     public static TheoryData<int, int, float, float, float, float> Corners()
     {
         var d = new TheoryData<int, int, float, float, float, float>();
-        (float West, float Before, float Heading)[] ways = [(9.65f, 10.4f, 60f), (9.65f, 14.4f, 50f), (12f, 12f, 60f), (9.65f, 6f, 75f)];
+        (float West, float Before, float Heading)[] ways = [(9.65f, 10.4f, 60f), (9.65f, 14.4f, 50f), (9.65f, 14.4f, 30f), (12f, 12f, 60f), (9.65f, 6f, 75f)];
         foreach (int street in CityPlan.BridgeStreets)
             foreach (int side in new[] { -1, 1 })
                 foreach (var (west, before, heading) in ways)

@@ -158,7 +158,8 @@ public sealed class MissionPlaythroughTests : IDisposable
     /// <summary>
     /// A mission started straight into the mission scene, without the level selection in this run (so no progress
     /// store is open, and the level chosen on the selection screen may be an older one or none), keeps its win all
-    /// the same: the save file names the level played as won, and the level selection shown next has it open.
+    /// the same: the save file names the level played as won and open, and the level selection shown next has the
+    /// following level open.
     /// </summary>
     [Theory]
     [InlineData(3, 5, 0)]    // a helicopter level, no level ever chosen on the selection screen
@@ -195,7 +196,9 @@ public sealed class MissionPlaythroughTests : IDisposable
         Assert.Equal(3, stars[level]);
         Assert.True(open[level + 1]);
         Assert.Equal(3, stars.Sum());
-        Assert.Equal(2, open.Count(o => o));
+        // Level 1, the level won (open, not shown locked beside its stars) and the next one.
+        Assert.True(open[0] && open[level]);
+        Assert.Equal(3, open.Count(o => o));
 
         e.LoadSceneNow(SceneNames.LevelSelection);
         e.Steps(2);

@@ -133,6 +133,46 @@ public class RenderQueueTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// A camera that turns from a few things to many (the briefing's view lifting over the city, a helicopter
+    /// climbing) draws more of each batch than any frame before: the room for them was made when the
+    /// renderers joined, not frame by frame as more come into view. A renderer that joins later makes room
+    /// in its own frame.
+    /// </summary>
+    [Fact]
+    public void ACameraTurningToShowMoreThanBefore_AllocatesNothing()
+    {
+        using var e = TestEngines.WithScene(en =>
+        {
+            // Few things ahead, many behind: boxes and spheres (drawn fine near, coarse far), lamps, glass.
+            for (int i = 0; i < 400; i++)
+            {
+                float z = i < 8 ? 20f : -20f - i % 40;
+                Put(en, "b" + i, new Vector3(i % 20 - 10, i / 40 % 10, z), r =>
+                {
+                    r.Shape = i % 3 == 0 ? MeshShape.Sphere : MeshShape.Box;
+                    r.Emissive = i % 11 == 0;
+                    r.Color = new Rgba(100, 100, 100, (byte)(i % 13 == 0 ? 128 : 255));
+                });
+            }
+        });
+        e.Rendering.Quality = RenderQuality.High;
+        var q = new RenderQueue();
+        void View(float turn)
+        {
+            var rot = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), turn);
+            var vp = RenderMath.ViewMatrix(Vector3.Zero, rot) * RenderMath.Perspective(60f, 16f / 9f, 0.3f, 500f);
+            q.Build(e.Rendering, Vector3.Zero, rot, vp);
+        }
+        View(0f);
+        int before = q.Batches.Sum(b => b.Count);
+
+        long allocated = ThreadAllocations.During(() => { for (int i = 0; i <= 30; i++) View(float.Pi * i / 30f); });
+
+        Assert.True(q.Batches.Sum(b => b.Count) > 20 * before, $"{before} drawn ahead, {q.Batches.Sum(b => b.Count)} behind");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Particles_BecomeQuadsFacingTheCamera_FadingWithAge()
     {
