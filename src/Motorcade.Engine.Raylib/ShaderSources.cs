@@ -32,7 +32,10 @@ internal static class ShaderSources
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 skyColor;
-        out vec3 fragLight;
+        uniform vec3 cameraPosition;
+        uniform int materialKind;
+        out vec4 fragLit;
+        out vec3 fragEye;
         #endif
         out vec3 fragWorld;
         out vec3 fragNormal;
@@ -53,13 +56,20 @@ internal static class ShaderSources
             fragColor = vec4(tint.rgb * tint.rgb, tint.a);
             fragLocal = vertexPosition.xy;
             #ifdef VERTEX_LIGHT
-            // The same sun, sky and wrap light as the fragment shader's, once per corner: flat faces come out
-            // the same, round ones a little smoother; no highlight.
-            vec3 vn = normalize(fragNormal);
-            float facing = dot(vn, -sunDirection);
-            float up = vn.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * (0.55 + 0.45 * up) + skyColor * (0.12 * up);
-            fragLight = ambient + sunColor * (max(facing, 0.0) + (facing * 0.5 + 0.5) * 0.08);
+            // The same sun, sky and wrap light as the fragment shader's, once per corner, already applied to
+            // the colour (lamps and glowing rings take none): flat faces come out the same, round ones a little
+            // smoother; no highlight. What is left for each pixel is the fog, whose distance is found from the
+            // camera-to-point vector (it runs straight across a triangle, so interpolating it is exact).
+            if (materialKind == 0)
+            {
+                vec3 vn = normalize(fragNormal);
+                float facing = dot(vn, -sunDirection);
+                float up = vn.y * 0.5 + 0.5;
+                vec3 ambient = ambientColor * (0.55 + 0.45 * up) + skyColor * (0.12 * up);
+                fragLit = vec4(fragColor.rgb * (ambient + sunColor * (max(facing, 0.0) + (facing * 0.5 + 0.5) * 0.08)), fragColor.a);
+            }
+            else fragLit = fragColor;
+            fragEye = cameraPosition - world.xyz;
             #endif
             #ifdef SHADOWS
             // Where the point lies in the sun's shadow map, pushed out along its normal against self-shadowing.
@@ -90,7 +100,8 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         #ifdef VERTEX_LIGHT
-        in vec3 fragLight;
+        in vec4 fragLit;
+        in vec3 fragEye;
         #endif
         #ifdef SHADOWS
         in vec3 fragShadow;
@@ -145,14 +156,18 @@ internal static class ShaderSources
 
         void main()
         {
+            #ifdef VERTEX_LIGHT
+            // Lamps and glowing rings shine through the haze for longer.
+            float fogLit = materialKind == 0 ? 1.0 : 0.6;
+            float fogLine = clamp((length(fragEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 lit = mix(fragLit.rgb, fogColor, fogLine * fogLine * (3.0 - 2.0 * fogLine) * fogLit);
+            finalColor = vec4(sqrt(max(lit, vec3(0.0))), fragLit.a);
+            #else
             vec3 albedo = fragColor.rgb;
             vec3 toCamera = cameraPosition - fragWorld;
             float d = length(toCamera);
             vec3 color;
             float fogScale = 1.0;
-            #ifdef VERTEX_LIGHT
-            if (materialKind == 0) color = albedo * fragLight;
-            #else
             if (materialKind == 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -171,7 +186,6 @@ internal static class ShaderSources
                 float spec = h32 * h16 * 0.12 * step(0.0, facing) * sun;
                 color = albedo * (ambient + sunColor * (direct + wrap)) + sunColor * spec;
             }
-            #endif
             else
             {
                 color = albedo;
@@ -182,6 +196,7 @@ internal static class ShaderSources
             fog = fog * fog * (3.0 - 2.0 * fog) * fogScale;
             color = mix(color, fogColor, fog);
             finalColor = vec4(sqrt(max(color, vec3(0.0))), fragColor.a);
+            #endif
         }
         """;
 
@@ -228,14 +243,22 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The sky: drawn as a screen rectangle at the far plane, behind everything already drawn.</summary>
+    /// <summary>The sky: drawn as a screen rectangle at the far plane, behind everything already drawn, with each corner's view ray.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform vec2 resolution;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec2 tanHalfView;
+        out vec3 fragRay;
         void main()
         {
             vec2 ndc = vec2(vertexPosition.x / resolution.x * 2.0 - 1.0, 1.0 - vertexPosition.y / resolution.y * 2.0);
+            // The view ray through this corner, not yet of unit length: it runs straight across the screen,
+            // so each pixel's ray comes out of the interpolation exactly, with no per-pixel matrix work.
+            fragRay = cameraForward + ndc.x * tanHalfView.x * cameraRight + ndc.y * tanHalfView.y * cameraUp;
             gl_Position = vec4(ndc, 1.0, 1.0);
         }
         """;
@@ -243,11 +266,7 @@ internal static class ShaderSources
     /// <summary>The sky's colour along each view ray: horizon to zenith, haze at the horizon, the sun's disc and glow. Colours are linear.</summary>
     public const string SkyFragment = """
         #version 330
-        uniform vec2 resolution;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        uniform vec3 cameraForward;
-        uniform vec2 tanHalfView;
+        in vec3 fragRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
@@ -257,8 +276,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 ray = normalize(cameraForward + ndc.x * tanHalfView.x * cameraRight + ndc.y * tanHalfView.y * cameraUp);
+            vec3 ray = normalize(fragRay);
             float h = ray.y;
             vec3 color;
             if (h >= 0.0)
