@@ -173,6 +173,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(between, end).TotalMilliseconds;
     }
 
+    private int _uploadedAt = -1;
+
     private void Draw3D(RenderWorld world, Rendering.Camera camera, int width, int height)
     {
         var settings = world.Settings;
@@ -183,6 +185,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, FarPlane(camera, settings));
         float tanHalf = float.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * float.Pi / 360f);
         _queue.Build(world, position, rotation, view * projection, height / (2f * tanHalf));
+        if (_queue.Reservations != _uploadedAt)
+        {
+            // PERF: every mesh the world's renderers can be drawn with goes to the card now, in the frame the
+            // renderers changed, not in the frame it first comes into view.
+            _uploadedAt = _queue.Reservations;
+            foreach (var batch in _queue.KnownBatches) _meshes.TryGet(batch.Mesh, out _);
+        }
         LastView = view;
         LastProjection = projection;
         LastCameraPosition = position;
