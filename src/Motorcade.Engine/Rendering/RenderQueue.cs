@@ -94,6 +94,15 @@ public sealed class RenderQueue
     /// <summary>Whether opaque instances are put near to far (fewer hidden fragments shaded, some CPU time spent).</summary>
     public bool SortOpaque { get; set; } = true;
 
+    /// <summary>
+    /// Every batch made so far, drawn this frame or not: what the world's renderers can be drawn with. A renderer
+    /// uploads their meshes when <see cref="Reservations"/> moves, so a mesh first seen later costs no frame.
+    /// </summary>
+    public Dictionary<long, InstanceBatch>.ValueCollection KnownBatches => _byKey.Values;
+
+    /// <summary>Counts the passes that made room for the world's renderers (each after renderers joined or left).</summary>
+    public int Reservations { get; private set; }
+
     /// <summary>Renderers left out of this frame because they were outside the view.</summary>
     public int CulledCount { get; private set; }
 
@@ -117,6 +126,24 @@ public sealed class RenderQueue
         for (int i = 0; i < _batches.Count; i++)
             if (SortOpaque || _batches[i].Transparent) _batches[i].Sort();
         AddParticles(world, cameraPosition, cameraRotation, _planes);
+    }
+
+    /// <summary>
+    /// Makes the room <see cref="Build"/> would make for the world's renderers, without building: for a frame
+    /// whose 3D picture is hidden (under a covering panel), so the room is made then and not in the first
+    /// frame that shows the city.
+    /// </summary>
+    public void Prepare(RenderWorld world)
+    {
+        _detail = world.Quality.Detail;
+        Reserve(world, casters: false);
+    }
+
+    /// <summary>As <see cref="Prepare"/>, for a queue of shadow casters.</summary>
+    public void PrepareShadowCasters(RenderWorld world)
+    {
+        _detail = MeshDetail.Coarse;
+        Reserve(world, casters: true);
     }
 
     /// <summary>
@@ -170,6 +197,7 @@ public sealed class RenderQueue
         if (renderers.Count == _reservedRenderers && _detail == _reservedDetail) return;
         _reservedRenderers = renderers.Count;
         _reservedDetail = _detail;
+        Reservations++;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

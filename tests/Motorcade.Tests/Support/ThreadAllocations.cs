@@ -22,6 +22,11 @@ public static class ThreadAllocations
     /// <summary>The bytes this thread allocated in <paramref name="frames"/>.</summary>
     public static long During(Action frames)
     {
+        ArgumentNullException.ThrowIfNull(frames);
+        // The test's own lambda is compiled before counting, without running it: the first compiling of a lambda
+        // can allocate on this thread (184 bytes for one calling a particle effect's internal advance, in a
+        // process where nothing had called it from the tests before), which is the test's cost, not the frames'.
+        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(frames.Method.MethodHandle);
         var count = Begin();
         try
         {

@@ -19,6 +19,28 @@ public sealed class CarSuspension : Behaviour
 
     private RigidBody? _body;
     private float _outTime, _keyHeld;
+    private int _touching;
+    private float _clearFor = ContactRelease;
+
+    /// <summary>Seconds after the body's last touch of a solid over which the yaw control comes back in.</summary>
+    internal const float ContactRelease = 0.3f;
+
+    /// <summary>
+    /// Whether the car's body touches a solid (a building, a wall, a post, another car) at the last physics step. The
+    /// wheels stand on the road by their rays, so in ordinary driving the body touches nothing.
+    /// </summary>
+    public bool TouchingSolid => _touching > 0;
+
+    /// <summary>
+    /// How much of the yaw control acts, 0..1: none while the body touches a solid and for a moment after. A push from
+    /// a wall turns the car as the wall makes it; the yaw control, holding the rate of turn to the steered one, would
+    /// fight that push, keep the nose pressed into the wall and hold the car at a crawl.
+    /// </summary>
+    internal float YawControlShare => _touching > 0 ? 0f : Math.Clamp(_clearFor / ContactRelease, 0f, 1f);
+
+    protected override void OnCollisionEnter(Collision collision) => _touching++;
+
+    protected override void OnCollisionExit(Collision collision) => _touching = Math.Max(0, _touching - 1);
 
     /// <summary>Seconds a steering key is held before the curve control answers it (a tap is shorter).</summary>
     internal const float CurveHold = 0.25f;
@@ -53,6 +75,7 @@ public sealed class CarSuspension : Behaviour
         if (body is null || !body.IsInWorld || body.IsKinematic) return;
         float dt = Time.Delta;
         if (dt <= 0f) return;
+        _clearFor = _touching > 0 ? 0f : float.Min(_clearFor + dt, ContactRelease);
 
         var wheels = car.Wheels;
         var t = Transform;
@@ -161,7 +184,7 @@ public sealed class CarSuspension : Behaviour
         if (throttle > 0f)
         {
             float top = car.MaxSpeed / 3.6f;
-            drive = throttle * Taper(forwardSpeed, top) * StabilityShare(car, body, up, forwardSpeed);
+            drive = throttle * Taper(forwardSpeed, top) * StabilityShare(car, body, up, forwardSpeed, YawControlShare);
             if (curveBrake > 0f) drive = 0f;
         }
         else if (throttle < 0f)
@@ -217,14 +240,16 @@ public sealed class CarSuspension : Behaviour
         }
 
         // 5. Yaw control: the rate of turn brought towards the one the front wheels steer.
-        if (live && car.YawDamping > 0f && grounded > 0)
+        // Not while the body is pushed by a solid: the push turns the car, and the control would hold it against it.
+        float yawShare = YawControlShare;
+        if (live && car.YawDamping > 0f && grounded > 0 && yawShare > 0f)
         {
             float steer = 0f; int n = 0;
             for (int i = 0; i < wheels.Length; i++) if (wheels[i].Steered) { steer += wheels[i].SteerAngle; n++; }
             if (n > 0) steer /= n;
             float wanted = forwardSpeed * float.Tan(steer * EulerMath.Deg2Rad) / car.Wheelbase;
             float yaw = Vector3.Dot(body.AngularVelocity, up);
-            float change = Math.Clamp(-(yaw - wanted) * car.YawDamping, -car.YawControlLimit, car.YawControlLimit) * grounded / wheels.Length;
+            float change = Math.Clamp(-(yaw - wanted) * car.YawDamping, -car.YawControlLimit, car.YawControlLimit) * grounded / wheels.Length * yawShare;
             body.AddTorque(up * change, ForceMode.Acceleration);
         }
 
@@ -252,7 +277,7 @@ public sealed class CarSuspension : Behaviour
     /// The share of the engine's push the stability control lets through: all of it while the tyres use little of
     /// their grip sideways, falling to none as the turn's sideways pull (speed times rate of turn) reaches the grip.
     /// </summary>
-    private static float StabilityShare(CarController car, RigidBody body, Vector3 up, float forwardSpeed)
+    private static float StabilityShare(CarController car, RigidBody body, Vector3 up, float forwardSpeed, float felt01)
     {
         float from = car.StabilityControl;
         if (from <= 0f || from >= 1f) return 1f;
@@ -260,7 +285,9 @@ public sealed class CarSuspension : Behaviour
         // The pull the car feels now (speed times rate of turn), or the one its wheels are turning it into, whichever
         // is larger: the wheels lead the body into a corner, so the cut comes as the corner begins.
         float yawRate = Vector3.Dot(body.AngularVelocity, up);
-        float felt = float.Abs(forwardSpeed * yawRate);
+        // A turn a wall's push gives the car (the body touching a solid) is no cornering load on the tyres: only the
+        // turn the wheels steer counts then, so the engine is not cut while the car scrapes off a building.
+        float felt = float.Abs(forwardSpeed * yawRate) * felt01;
         float steer = 0f;
         var wheels = car.Wheels;
         for (int i = 0; i < wheels.Length; i++) if (wheels[i].Steered) steer = float.Max(steer, float.Abs(wheels[i].SteerAngle));
