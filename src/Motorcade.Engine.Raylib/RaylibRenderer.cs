@@ -166,6 +166,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (camera is not null) Draw3D(engine.Rendering, camera, width, height);
             else RL.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
         }
+        else if (camera is not null)
+        {
+            // PERF: the city under a covering panel (the briefing's) is not drawn, but the room for drawing it
+            // and its meshes on the card are made now, so the frame that uncovers it allocates nothing.
+            var world = engine.Rendering;
+            _queue.Prepare(world);
+            UploadKnownMeshes();
+            if (settings.Shadows) ShadowMapFor(world.Quality.ShadowMapSize)?.Prepare(world);
+        }
         long between = System.Diagnostics.Stopwatch.GetTimestamp();
         if (DrawUi) UiPainter.DrawLaidOut(engine, Math.Max(0, covering));
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -174,6 +183,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private int _uploadedAt = -1;
+
+    /// <summary>
+    /// PERF: every mesh the world's renderers can be drawn with goes to the card in the frame the renderers
+    /// changed, not in the frame it first comes into view.
+    /// </summary>
+    private void UploadKnownMeshes()
+    {
+        if (_queue.Reservations == _uploadedAt) return;
+        _uploadedAt = _queue.Reservations;
+        foreach (var batch in _queue.KnownBatches) _meshes.TryGet(batch.Mesh, out _);
+    }
 
     private void Draw3D(RenderWorld world, Rendering.Camera camera, int width, int height)
     {
@@ -185,13 +205,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var projection = RenderMath.Perspective(camera.FieldOfView, aspect, camera.NearPlane, FarPlane(camera, settings));
         float tanHalf = float.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * float.Pi / 360f);
         _queue.Build(world, position, rotation, view * projection, height / (2f * tanHalf));
-        if (_queue.Reservations != _uploadedAt)
-        {
-            // PERF: every mesh the world's renderers can be drawn with goes to the card now, in the frame the
-            // renderers changed, not in the frame it first comes into view.
-            _uploadedAt = _queue.Reservations;
-            foreach (var batch in _queue.KnownBatches) _meshes.TryGet(batch.Mesh, out _);
-        }
+        UploadKnownMeshes();
         LastView = view;
         LastProjection = projection;
         LastCameraPosition = position;

@@ -71,6 +71,9 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Triangles drawn into the map in the last pass.</summary>
     public long Triangles { get; private set; }
 
+    /// <summary>Makes room for the world's casters while nothing is drawn (see <see cref="RenderQueue.Prepare"/>).</summary>
+    public void Prepare(RenderWorld world) => _casters.PrepareShadowCasters(world);
+
     /// <summary>Draws the casters near the camera into the map; call outside the main 3D pass.</summary>
     public unsafe void Draw(RenderWorld world, GpuMeshes meshes, Vector3 cameraPosition, Quaternion cameraRotation, float fieldOfView, float aspect)
     {

@@ -129,6 +129,24 @@ public sealed class RenderQueue
     }
 
     /// <summary>
+    /// Makes the room <see cref="Build"/> would make for the world's renderers, without building: for a frame
+    /// whose 3D picture is hidden (under a covering panel), so the room is made then and not in the first
+    /// frame that shows the city.
+    /// </summary>
+    public void Prepare(RenderWorld world)
+    {
+        _detail = world.Quality.Detail;
+        Reserve(world, casters: false);
+    }
+
+    /// <summary>As <see cref="Prepare"/>, for a queue of shadow casters.</summary>
+    public void PrepareShadowCasters(RenderWorld world)
+    {
+        _detail = MeshDetail.Coarse;
+        Reserve(world, casters: true);
+    }
+
+    /// <summary>
     /// Fills the batches with what casts shadows inside the sun's shadow box: opaque, not emissive renderers
     /// other than planes (glass, lamps, particles and flat ground cast none), in coarse detail, and when the
     /// world's quality says so only those that have moved since they were first drawn. Unsorted;

@@ -2,14 +2,16 @@ using System.Numerics;
 using Motorcade.Engine;
 using Motorcade.Engine.Raylib;
 using Motorcade.Engine.Rendering;
+using Motorcade.Engine.UI;
 using Motorcade.Tests.Support;
 
 namespace Motorcade.Tests.Window;
 
 /// <summary>
 /// Meshes that come into view for the first time long after the scene started (a camera turning round to
-/// props it never showed) cost the window's frames nothing: they went to the graphics card when their
-/// renderers joined the world.
+/// props it never showed, a covering panel lifting off the city as the briefing's does) cost the window's
+/// frames nothing: they went to the graphics card, and the room to draw them was made, when their renderers
+/// joined the world, drawn or hidden.
 /// </summary>
 public sealed class FirstSightWindowTests
 {
@@ -86,6 +88,79 @@ public sealed class FirstSightWindowTests
         Assert.Equal(RaylibHost.ExitOk, code);
         Assert.Null(count.Failure);
         Assert.True(count.Done, "the window stopped before the turn was counted");
+        Assert.Equal(0, count.Allocated);
+    }
+
+    /// <summary>Keeps a panel over the screen for a second of frames, then lifts it and counts the frames after.</summary>
+    private sealed class UncoverAndCount : Behaviour
+    {
+        public const int Covered = 60, Shown = 60;
+        public SceneObject? Cover;
+        public long Allocated = -1;
+        public string? Failure;
+        public bool Done;
+        public ThreadAllocations.Count? Counting;
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            _frames++;
+            if (_frames == Covered)
+            {
+                Counting = ThreadAllocations.Begin();
+                Cover!.SetActive(false);
+            }
+            if (_frames == Covered + Shown)
+            {
+                var counting = Counting!.Value;
+                Counting = null;
+                try { Allocated = counting.End(); }
+                catch (Xunit.Sdk.XunitException ex) { Failure = ex.Message; }
+                Done = true;
+            }
+        }
+    }
+
+    [Fact]
+    public void ACityFirstShownWhenACoveringPanelLifts_AllocatesNothingInTheWindow()
+    {
+        VirtualDisplay.Require();
+        UncoverAndCount? count = null;
+        using var engine = TestEngines.WithScene(e =>
+        {
+            var camera = e.CreateObject("Camera");
+            camera.Transform.Position = new Vector3(0f, 3f, -5f);
+            camera.Add<Camera>(c => c.FarPlane = 200f);
+            for (int i = 0; i < 40; i++)
+            {
+                var prop = e.CreateObject("Prop" + i);
+                prop.Transform.Position = new Vector3(i % 8 * 2f - 7f, 1f, 6f + i / 8 * 3f);
+                prop.Add<MeshRenderer>(r =>
+                {
+                    if (i % 5 == 0) r.Mesh = Wedge(i);
+                    else r.Shape = (MeshShape)(i % 4);
+                    r.Color = new Rgba(90, 90, (byte)(100 + i));
+                });
+            }
+            var canvas = e.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var cover = e.CreateObject("Cover", canvas);
+            cover.Add<UiRect>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.Size = Vector2.Zero; });
+            cover.Add<UiImage>(i => { i.Color = new Rgba(14, 20, 38); i.CornerRadius = 0f; });
+            count = e.CreateObject("count").Add<UncoverAndCount>(u => u.Cover = cover);
+        });
+        engine.Rendering.Settings.Shadows = true;
+
+        int code = RaylibHost.Run(engine, new HostOptions
+        {
+            Hidden = true, Width = 320, Height = 240, AudioDevice = false, VSync = false,
+            FrameLimit = 20 * (UncoverAndCount.Covered + UncoverAndCount.Shown), StopRequested = () => count!.Done, ErrorOutput = TextWriter.Null,
+        });
+        count!.Counting?.Abandon();
+
+        Assert.Equal(RaylibHost.ExitOk, code);
+        Assert.Null(count.Failure);
+        Assert.True(count.Done, "the window stopped before the uncovered frames were counted");
         Assert.Equal(0, count.Allocated);
     }
 }
