@@ -86,13 +86,17 @@ public static partial class MainScene
     /// The size of a ring's trigger box (across, up, through). A helicopter ring counts inside its round band. A
     /// limousine ring counts across the whole street, kerb to kerb and both pavements: its arch marks the way, and
     /// a limousine that keeps to the edge of its lane, swerves round town traffic or runs wide onto the pavement
-    /// in a turn has still driven past it. A turning ring stands across the corner, so its box is long enough to
-    /// reach both kerbs of the street the limousine comes in on.
+    /// in a turn has still driven past it. A turning ring stands slanted across the corner, so its box is longer
+    /// by the slant: it reaches both pavements of the street the limousine comes in on, where a limousine that
+    /// runs wide before the corner drives.
     /// </summary>
-    internal static Vector3 RingTrigger(LevelSpec spec, RingSpec r) =>
-        spec.Kind == VehicleKind.Helicopter
-            ? new Vector3(r.Radius * 2f, r.Radius * 2f, 3f)
-            : new Vector3(float.Max(r.Radius * 2f, StreetSpan), r.Radius * 2f, 3f);
+    internal static Vector3 RingTrigger(LevelSpec spec, RingSpec r)
+    {
+        if (spec.Kind == VehicleKind.Helicopter) return new Vector3(r.Radius * 2f, r.Radius * 2f, 3f);
+        float slant = ((r.Heading % 90f) + 90f) % 90f;
+        slant = float.Min(slant, 90f - slant) * float.Pi / 180f;
+        return new Vector3(float.Max(r.Radius * 2f, StreetSpan / float.Cos(slant)), r.Radius * 2f, 3f);
+    }
 
     /// <summary>Side of a level's own finish volume, metres: the square within a helipad's 15.6 m deck.</summary>
     internal const float OwnFinishSide = 11f;

@@ -196,8 +196,11 @@ public sealed class LevelContentTests
         }
     }
 
-    /// <summary>Where across its street a limousine may pass a ring, metres from the middle: in either lane, up to its car's width from the kerb (7 m out).</summary>
-    private static readonly float[] AcrossTheStreet = [-6f, -4f, -1.5f, 0f, 1.5f, 4f, 6f];
+    /// <summary>
+    /// Where across its street a limousine may pass a ring, metres from the middle: in either lane, up to its car's
+    /// width from the kerb (7 m out), or run wide with its middle 2 m onto either pavement (9 m out).
+    /// </summary>
+    private static readonly float[] AcrossTheStreet = [-9f, -6f, -4f, -1.5f, 0f, 1.5f, 4f, 6f, 9f];
 
     /// <summary>
     /// Each ring of a limousine route is met by a limousine driving along the street it comes in on, wherever it
