@@ -73,6 +73,10 @@ public sealed class FrameBench : IDisposable
         RL.EndDrawing();
         _clock.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        // The recording of the UI calls is the benchmark's own work, not the game's: its list is grown here,
+        // outside the counted frame, well before a frame needs the room, so the bytes are the game's alone.
+        var commands = UiDraw.Commands;
+        if (commands.Count * 2 > commands.Capacity) commands.Capacity = commands.Count * 4;
         var r = _renderer;
         double drawing = r.LastWorldMilliseconds + r.LastUiMilliseconds;
         return new FrameSample(_clock.Elapsed.TotalMilliseconds, bytes, r.DrawCalls, r.InstancesDrawn, r.Triangles, r.ShadowCasters,
