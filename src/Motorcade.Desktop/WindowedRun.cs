@@ -53,7 +53,7 @@ internal static class WindowedRun
             {
                 if (n != 1) return;
                 startup?.FirstFrameShown();
-                if (!warmUpNow) Motorcade.Scenes.MissionWarmUp.Start();
+                if (!warmUpNow) Motorcade.Scenes.MissionWarmUp.Start(besideMenus: true);
             },
             WindowClosing = e => { if (remembered) Motorcade.Core.PlayerSettings.RememberWindow(e); },
         };

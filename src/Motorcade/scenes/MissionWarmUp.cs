@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Motorcade.Art;
 using Motorcade.Engine;
 
@@ -23,18 +24,26 @@ public static class MissionWarmUp
     /// <summary>What a warm-up did and how long it took.</summary>
     public sealed record Report(int MethodsCompiled, int TablesBuilt, double Milliseconds);
 
-    /// <summary>Starts the warm-up on its own threads, once per process; later calls return the same run.</summary>
-    public static Task<Report> Start()
+    /// <summary>
+    /// Starts the warm-up on its own threads, once per process; later calls return the same run. Beside the menus
+    /// (<paramref name="besideMenus"/>) it takes two threads, so the splash's and the menus' frames keep the
+    /// processor (the software renderer draws them on several threads), and is done a moment later, seconds
+    /// before a mission loads; started straight into a scene it takes a few more, beside that scene's build.
+    /// </summary>
+    public static Task<Report> Start(bool besideMenus = false)
     {
         lock (Gate)
         {
-            return _running ??= Begin(DefaultThreads);
+            return _running ??= Begin(besideMenus ? MenuThreads : DefaultThreads);
         }
     }
 
+    /// <summary>Warm-up threads beside the menus: one for the content, one compiling.</summary>
+    private const int MenuThreads = 2;
+
     /// <summary>A warm-up of its own on <paramref name="threads"/> worker threads, started now.</summary>
     internal static Task<Report> Begin(int threads) =>
-        Task.Factory.StartNew(() => Run(threads), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Task.Factory.StartNew(() => { Yield(); return Run(threads); }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The warm-up of this process, when one was started.</summary>
     public static Task<Report>? Running
@@ -57,7 +66,7 @@ public static class MissionWarmUp
         Thread? content = null;
         if (threads > 1)
         {
-            content = new Thread(() => tables = BuildContent()) { IsBackground = true, Name = "mission warm-up content", Priority = ThreadPriority.BelowNormal };
+            content = new Thread(() => { Yield(); tables = BuildContent(); }) { IsBackground = true, Name = "mission warm-up content" };
             content.Start();
         }
         else tables = BuildContent();
@@ -119,13 +128,34 @@ public static class MissionWarmUp
         for (int t = 0; t < helpers.Length; t++)
         {
             int first = t + 1;
-            helpers[t] = new Thread(() => Share(first)) { IsBackground = true, Name = "mission warm-up " + first, Priority = ThreadPriority.BelowNormal };
+            helpers[t] = new Thread(() => { Yield(); Share(first); }) { IsBackground = true, Name = "mission warm-up " + first };
             helpers[t].Start();
         }
         Share(0);
         foreach (var h in helpers) h.Join();
         return compiled;
     }
+
+    /// <summary>
+    /// Gives the calling warm-up thread the lowest scheduling priority of the system, where it can: the runtime's own
+    /// thread priority is not applied on Linux, while a thread may always lower its own. The frames' thread and the
+    /// software renderer's threads then keep the processor whenever they want it.
+    /// </summary>
+    private static void Yield()
+    {
+        Thread.CurrentThread.Priority = ThreadPriority.Lowest;
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = setpriority(PrioProcess, gettid(), LowestNice); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int PrioProcess = 0, LowestNice = 19;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int prio);
+
+    [DllImport("libc")]
+    private static extern int gettid();
 
     /// <summary>
     /// The types whose code is compiled, those the mission scene's build runs first (its builders and art, then the
