@@ -52,8 +52,9 @@ public static class Shapes
     /// </summary>
     public static MeshData PointerArrow => LazyInitializer.EnsureInitialized(ref _pointerArrow, static () => BuildArrow("pointer-arrow", PointerHead, PointerShaft, 0f, 0.012f));
 
-    /// <summary>The pointer arrow's outline: the same shape grown by <see cref="PointerOutlineWidth"/> on every side, drawn behind it.</summary>
-    public static MeshData PointerArrowOutline => LazyInitializer.EnsureInitialized(ref _pointerOutline, static () => BuildArrow("pointer-arrow-outline", PointerHead, PointerShaft, PointerOutlineWidth, 0.012f));
+    /// <summary>The pointer arrow's outline: a rim <see cref="PointerOutlineWidth"/> wide all round the arrow's shape,
+    /// open in the middle, so the arrow and its rim never cover the same spot.</summary>
+    public static MeshData PointerArrowOutline => LazyInitializer.EnsureInitialized(ref _pointerOutline, static () => BuildArrowRim("pointer-arrow-outline", PointerHead, PointerShaft, PointerOutlineWidth, 0.012f));
 
     /// <summary>Width of the pointer arrow's dark outline, in the arrow's own units.</summary>
     public const float PointerOutlineWidth = 0.07f;
@@ -80,6 +81,57 @@ public static class Shapes
         h.Indices.CopyTo(idx, 0);
         for (int i = 0; i < s.Indices.Length; i++) idx[h.Indices.Length + i] = s.Indices[i] + n;
         return new MeshData(key, [.. h.Positions, .. s.Positions], [.. h.Normals, .. s.Normals], idx);
+    }
+
+    /// <summary>
+    /// The band between an arrow's outline and the same outline pushed out by <paramref name="grow"/> (its edges moved
+    /// out along their normals, the corners mitred as <see cref="BuildArrow"/> grows them), one four-sided piece per
+    /// edge, extruded by <paramref name="half"/> either side of y = 0.
+    /// </summary>
+    private static MeshData BuildArrowRim(string key, (float Half, float Base, float Tip) head, (float Half, float Tail) shaft, float grow, float half)
+    {
+        // The arrow's outline in its own x-z plane, from the tip round the left wing, the shaft and the right wing.
+        Vector2[] edge =
+        [
+            new(0f, head.Tip), new(-head.Half, head.Base), new(-shaft.Half, head.Base), new(-shaft.Half, shaft.Tail),
+            new(shaft.Half, shaft.Tail), new(shaft.Half, head.Base), new(head.Half, head.Base),
+        ];
+        int m = edge.Length;
+        var outer = new Vector2[m];
+        for (int i = 0; i < m; i++)
+        {
+            var prev = edge[(i + m - 1) % m];
+            var p = edge[i];
+            var next = edge[(i + 1) % m];
+            var n1 = Outward(prev, p);
+            var n2 = Outward(p, next);
+            // The mitred corner: on both edges' lines once pushed out by grow.
+            outer[i] = p + (n1 + n2) * (grow / (1f + Vector2.Dot(n1, n2)));
+        }
+        var pieces = new MeshData[m];
+        for (int i = 0; i < m; i++)
+        {
+            int j = (i + 1) % m;
+            pieces[i] = Prism($"{key}-{i}", [edge[i], edge[j], outer[j], outer[i]], half);
+        }
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (var piece in pieces)
+        {
+            int first = pos.Count;
+            pos.AddRange(piece.Positions);
+            nrm.AddRange(piece.Normals);
+            foreach (int k in piece.Indices) idx.Add(first + k);
+        }
+        return new MeshData(key, pos.ToArray(), nrm.ToArray(), idx.ToArray());
+
+        // The unit normal of the edge a→b pointing out of the outline (it winds anticlockwise, x right and z up).
+        static Vector2 Outward(Vector2 a, Vector2 b)
+        {
+            var d = Vector2.Normalize(b - a);
+            return new Vector2(d.Y, -d.X);
+        }
     }
 
     private static MeshData? _pointerArrow, _pointerOutline;

@@ -11,16 +11,27 @@ namespace Motorcade.Scenes;
 
 public static partial class MainScene
 {
+    /// <summary>Colour of the pointer's arrow and of its outline: both see-through, so the road and the traffic ahead
+    /// still show behind the arrow floating over the car.</summary>
+    internal static readonly Rgba PointerFill = new(255, 214, 40, 150), PointerEdge = new(24, 20, 8, 170);
+
+    /// <summary>The pointer's arrow under <paramref name="pointer"/>: drawn face-on to the camera along the pointer's
+    /// heading, yellow with a dark rim round it so it reads over sky, road and rings. Both are see-through and the rim
+    /// does not lie behind the yellow, so what is behind the arrow shows through it once, not dimmed twice.</summary>
+    internal static SceneObject PointerArrow(GameEngine e, SceneObject pointer)
+    {
+        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.PointerArrow, Vector3.Zero, new Vector3(1.1f, 1f, 1.6f), PointerFill, emissive: true);
+        Shapes.Mesh(e, arrow, "Outline", Shapes.PointerArrowOutline, new Vector3(0f, -0.04f, 0f), Vector3.One, PointerEdge, emissive: true);
+        return arrow;
+    }
+
     /// <summary>What brings the city to life around every level: the pointer, traffic lights, the heliport's radar and
     /// windsock, a press drone heading for the finish, parked cars, and the spare explosion and free camera.</summary>
     private static void Ambient(GameEngine e, Parts parts)
     {
         // The direction pointer: carried above the vehicle, turned towards the live ring.
         var pointer = e.CreateObject("Pointer");
-        // The pointer turns towards the goal; its arrow is drawn face-on to the camera along that heading.
-        var arrow = Shapes.Mesh(e, pointer, "Arrow", Shapes.PointerArrow, Vector3.Zero, new Vector3(1.1f, 1f, 1.6f), new Rgba(255, 214, 40), emissive: true);
-        // A bold dark outline just behind the arrow (its +y faces the camera), so it reads over sky, road and rings.
-        Shapes.Mesh(e, arrow, "Outline", Shapes.PointerArrowOutline, new Vector3(0f, -0.04f, 0f), Vector3.One, new Rgba(24, 20, 8), emissive: true);
+        var arrow = PointerArrow(e, pointer);
         pointer.Add<PointerMount>(m => m.Arrow = arrow);
         pointer.Add<LookAT>();
         pointer.Add<PointerFacesCamera>(f => f.Arrow = arrow);
