@@ -26,24 +26,6 @@ public sealed class PointerArrowWindowTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private static unsafe Color[] ReadPng(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width == Width && image.Height == Height, $"{path} is not a {Width} x {Height} picture");
-            var colors = Raylib.LoadImageColors(image);
-            try
-            {
-                var pixels = new Color[image.Width * image.Height];
-                for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
-                return pixels;
-            }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
     /// <summary>
     /// A straight road seen as the chase camera sees it (8 m behind and 3 m above the car, looking at a point 1.2 m
     /// over it), with or without the pointer's arrow 2.2 m over the car and a red car <paramref name="ahead"/> metres
@@ -84,7 +66,7 @@ public sealed class PointerArrowWindowTests : IDisposable
         engine.Rendering.Settings.Shadows = false;
         int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = Width, Height = Height, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
         Assert.Equal(RaylibHost.ExitOk, code);
-        return ReadPng(shot);
+        return Pictures.ReadPng(shot, Width, Height);
     }
 
     private static bool Differs(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30;

@@ -25,24 +25,6 @@ public sealed class ScenePictureWindowTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private static unsafe Color[] ReadPng(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width == Width && image.Height == Height, $"{path} is not a {Width} x {Height} picture");
-            var colors = Raylib.LoadImageColors(image);
-            try
-            {
-                var pixels = new Color[image.Width * image.Height];
-                for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
-                return pixels;
-            }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
     private Color[] Draw(string name, Action<GameEngine> build, RenderQuality quality)
     {
         string shot = Path.Combine(_folder, name + ".png");
@@ -51,7 +33,7 @@ public sealed class ScenePictureWindowTests : IDisposable
         engine.Rendering.Settings.Shadows = false;
         int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = Width, Height = Height, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
         Assert.Equal(RaylibHost.ExitOk, code);
-        return ReadPng(shot);
+        return Pictures.ReadPng(shot, Width, Height);
     }
 
     private static Vector3 Linear(Rgba c)

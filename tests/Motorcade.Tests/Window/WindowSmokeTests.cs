@@ -22,25 +22,6 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>The pixels of a PNG, row by row from the top.</summary>
-    private static unsafe (Color[] Pixels, int Width, int Height) ReadPng(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable image");
-            var colors = Raylib.LoadImageColors(image);
-            try
-            {
-                var pixels = new Color[image.Width * image.Height];
-                for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
-                return (pixels, image.Width, image.Height);
-            }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
     private static Vector3 Average(Color[] px, int width, int x0, int y0, int x1, int y1)
     {
         var sum = Vector3.Zero;
@@ -62,7 +43,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(code == RaylibHost.ExitOk, $"exit code {code}: {error}");
         Assert.Equal(30, engine.Time.FrameCount);
-        var (px, w, h) = ReadPng(shot);
+        var (px, w, h) = Pictures.ReadPng(shot);
         Assert.Equal((1280, 720), (w, h));
 
         // Not a blank picture: the brightness varies across it.
@@ -95,7 +76,7 @@ public sealed class WindowSmokeTests : IDisposable
         int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
 
         Assert.Equal(RaylibHost.ExitOk, code);
-        var (px, w, h) = ReadPng(shot);
+        var (px, w, h) = Pictures.ReadPng(shot);
         var top = px[2 * w + w / 2];
         var bottom = px[(h - 3) * w + w / 2];
         Assert.InRange(top.B, settings.SkyTop.B - 6, settings.SkyTop.B + 6);
@@ -129,7 +110,7 @@ public sealed class WindowSmokeTests : IDisposable
             engine.Rendering.Settings.Shadows = shadows;
             int code = RaylibHost.Run(engine, new HostOptions { Hidden = true, Width = 320, Height = 240, AudioDevice = false, ScreenshotPath = shot, ScreenshotFrame = 3, ErrorOutput = TextWriter.Null });
             Assert.Equal(RaylibHost.ExitOk, code);
-            var (px, w, h) = ReadPng(shot);
+            var (px, w, h) = Pictures.ReadPng(shot);
             var c = Average(px, w, w / 2 - 6, h / 2 - 6, w / 2 + 6, h / 2 + 6);
             Assert.True(c.X < c.Z + 30, $"the middle should show the grey ground, not the red box: {c}");
             return (c.X + c.Y + c.Z) / 3f;
