@@ -15,24 +15,30 @@ namespace Motorcade.Tests.Window;
 /// </summary>
 public sealed class FirstSightWindowTests
 {
-    /// <summary>Looks ahead for a second of frames, then counts while it turns round to what stood behind.</summary>
-    private sealed class TurnAndCount : Behaviour
+    /// <summary>
+    /// Runs a scene's frames and counts what the window's thread allocates from frame <see cref="From"/> for
+    /// <see cref="Length"/> frames; <see cref="OnCountedFrame"/> says what each frame does.
+    /// </summary>
+    private abstract class CountFrames : Behaviour
     {
-        public const int Still = 60, Turning = 60;
-        public Transform? Camera;
         public long Allocated = -1;
         public string? Failure;
         public bool Done;
         public ThreadAllocations.Count? Counting;
         private int _frames;
 
+        protected abstract int From { get; }
+        protected abstract int Length { get; }
+
+        /// <summary>What frame <paramref name="frame"/> (counted from 1) does; counting starts just before frame <see cref="From"/>'s.</summary>
+        protected abstract void OnCountedFrame(int frame);
+
         protected override void OnFrame()
         {
             _frames++;
-            if (_frames == Still) Counting = ThreadAllocations.Begin();
-            if (_frames > Still)
-                Camera!.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), float.Pi * Math.Min(1f, (_frames - Still) / (Turning * 0.5f)));
-            if (_frames == Still + Turning)
+            if (_frames == From) Counting = ThreadAllocations.Begin();
+            OnCountedFrame(_frames);
+            if (_frames == From + Length)
             {
                 var counting = Counting!.Value;
                 Counting = null;
@@ -40,6 +46,22 @@ public sealed class FirstSightWindowTests
                 catch (Xunit.Sdk.XunitException ex) { Failure = ex.Message; }
                 Done = true;
             }
+        }
+    }
+
+    /// <summary>Looks ahead for a second of frames, then counts while it turns round to what stood behind.</summary>
+    private sealed class TurnAndCount : CountFrames
+    {
+        public const int Still = 60, Turning = 60;
+        public Transform? Camera;
+
+        protected override int From => Still;
+        protected override int Length => Turning;
+
+        protected override void OnCountedFrame(int frame)
+        {
+            if (frame > Still)
+                Camera!.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), float.Pi * Math.Min(1f, (frame - Still) / (Turning * 0.5f)));
         }
     }
 
@@ -92,32 +114,17 @@ public sealed class FirstSightWindowTests
     }
 
     /// <summary>Keeps a panel over the screen for a second of frames, then lifts it and counts the frames after.</summary>
-    private sealed class UncoverAndCount : Behaviour
+    private sealed class UncoverAndCount : CountFrames
     {
         public const int Covered = 60, Shown = 60;
         public SceneObject? Cover;
-        public long Allocated = -1;
-        public string? Failure;
-        public bool Done;
-        public ThreadAllocations.Count? Counting;
-        private int _frames;
 
-        protected override void OnFrame()
+        protected override int From => Covered;
+        protected override int Length => Shown;
+
+        protected override void OnCountedFrame(int frame)
         {
-            _frames++;
-            if (_frames == Covered)
-            {
-                Counting = ThreadAllocations.Begin();
-                Cover!.SetActive(false);
-            }
-            if (_frames == Covered + Shown)
-            {
-                var counting = Counting!.Value;
-                Counting = null;
-                try { Allocated = counting.End(); }
-                catch (Xunit.Sdk.XunitException ex) { Failure = ex.Message; }
-                Done = true;
-            }
+            if (frame == Covered) Cover!.SetActive(false);
         }
     }
 
